@@ -3,6 +3,7 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using Pavoro.Anchors;
 using Pavoro.Backend;
+using Pavoro.Contracts;
 using Pavoro.Engine;
 
 namespace Pavoro.Benchmarks.Anchors;

@@ -1,10 +1,8 @@
-extern alias server;
-
 using System.Globalization;
-using server::Pavoro.Backend;
-using server::Pavoro.Server.Settings;
-using server::Pavoro.Server.Storage;
-using Pavoro.Server.Tests.Support;
+using Pavoro.Contracts;
+using Pavoro.Server.Settings;
+using Pavoro.Server.Storage;
+using Pavoro.TestHosts;
 
 namespace Pavoro.Benchmarks.Server;
 

@@ -1,9 +1,7 @@
-extern alias server;
-
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using server::Pavoro.Server.Hosting;
+using Pavoro.Server.Hosting;
 
 namespace Pavoro.Benchmarks.Server;
 

@@ -1,7 +1,5 @@
-extern alias server;
-
 using BenchmarkDotNet.Attributes;
-using server::Pavoro.Server.Storage;
+using Pavoro.Server.Storage;
 
 namespace Pavoro.Benchmarks.Server;
 

@@ -1,9 +1,7 @@
-extern alias server;
-
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using server::Pavoro.Server.Settings;
+using Pavoro.Server.Settings;
 
 namespace Pavoro.Benchmarks.Server;
 

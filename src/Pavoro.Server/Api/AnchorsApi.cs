@@ -1,6 +1,6 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http.HttpResults;
-using Pavoro.Backend;
+using Pavoro.Contracts;
 using Pavoro.Server.Settings;
 using Pavoro.Server.Storage;
 

@@ -1,4 +1,4 @@
-using Pavoro.Backend;
+using Pavoro.Contracts;
 using Pavoro.Server.Storage;
 
 namespace Pavoro.Server.Api;

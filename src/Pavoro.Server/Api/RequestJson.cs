@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
-using Pavoro.Backend;
+using Pavoro.Contracts;
 
 namespace Pavoro.Server.Api;
 

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Pavoro.Backend;
+using Pavoro.Contracts;
 
 namespace Pavoro.Server.Api;
 

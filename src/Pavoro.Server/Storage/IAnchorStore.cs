@@ -1,4 +1,4 @@
-using Pavoro.Backend;
+using Pavoro.Contracts;
 
 namespace Pavoro.Server.Storage;
 

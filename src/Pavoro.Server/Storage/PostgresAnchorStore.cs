@@ -2,7 +2,7 @@ using System.Data;
 using System.Data.Common;
 using Npgsql;
 using NpgsqlTypes;
-using Pavoro.Backend;
+using Pavoro.Contracts;
 using Pavoro.Server.Settings;
 
 namespace Pavoro.Server.Storage;

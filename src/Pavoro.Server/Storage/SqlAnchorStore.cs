@@ -1,6 +1,6 @@
 using System.Data.Common;
 using System.Text.Json;
-using Pavoro.Backend;
+using Pavoro.Contracts;
 
 namespace Pavoro.Server.Storage;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Pavoro.Backend;
+using Pavoro.Contracts;
 using Pavoro.Server.Tests.Support;
 
 namespace Pavoro.Server.Tests.Api;

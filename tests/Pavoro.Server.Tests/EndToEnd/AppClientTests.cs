@@ -1,6 +1,5 @@
-extern alias app;
-
-using app::Pavoro.Backend;
+using Pavoro.Backend;
+using Pavoro.Contracts;
 using Pavoro.Engine.Hosting;
 using Pavoro.Server.Tests.Support;
 

@@ -1,3 +1,5 @@
+using Pavoro.TestHosts;
+
 namespace Pavoro.Server.Tests.Support;
 
 /// <summary>One PostgreSQL cluster for all server tests; started before the first and stopped after the last.</summary>

@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Pavoro.Backend;
+using Pavoro.Contracts;
 using Pavoro.Server.Hosting;
 using Pavoro.Server.Settings;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Pavoro.Backend;
+using Pavoro.Contracts;
 
 namespace Pavoro.Tests.Backend;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Pavoro.Backend;
+using Pavoro.Contracts;
 using Pavoro.Tests.Support;
 
 namespace Pavoro.Tests.Backend;

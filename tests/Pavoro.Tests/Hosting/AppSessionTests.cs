@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Pavoro.Anchors;
+using Pavoro.Contracts;
 using Pavoro.Engine;
 using Pavoro.Engine.Input;
 using Pavoro.Engine.Rendering;
@@ -45,7 +46,7 @@ public sealed class AppSessionTests : IDisposable
     {
         using var session = NewSession();
         var collection = new CloudAnchorCollection(session.Log);
-        var record = new Pavoro.Backend.Anchor { _id = "db-1", cloudanchor = "ca-1", location = new Pavoro.Backend.Location { type = "Point", coordinates = [47.3f, 8.5f] }, date = "2026-12-22T10:00:00Z" };
+        var record = new Pavoro.Contracts.Anchor { _id = "db-1", cloudanchor = "ca-1", location = new Pavoro.Contracts.Location { type = "Point", coordinates = [47.3f, 8.5f] }, date = "2026-12-22T10:00:00Z" };
         collection.AddAnchor(new PavoroCloudAnchor(record, session.Log) { State = PavoroAnchorState.Resolving });
         session.Scene.CreateNode("Anchors").AddComponent<CloudAnchorManager>().cloudAnchorCollection = collection;
 

@@ -1,4 +1,5 @@
 using Pavoro.Backend;
+using Pavoro.Contracts;
 
 namespace Pavoro.Anchors;
 

@@ -1,4 +1,4 @@
-namespace Pavoro.Backend;
+namespace Pavoro.Contracts;
 
 /// <summary>A new place sent by the phone; its point is a bare latitude, longitude pair.</summary>
 public sealed class AnchorPost

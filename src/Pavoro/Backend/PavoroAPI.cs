@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Pavoro.Contracts;
 using Pavoro.Engine;
 using Pavoro.Engine.Tasks;
 using Pavoro.UI;

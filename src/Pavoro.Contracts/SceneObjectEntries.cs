@@ -1,4 +1,4 @@
-namespace Pavoro.Backend;
+namespace Pavoro.Contracts;
 
 /// <summary>Body of an object update or delete.</summary>
 public sealed class SceneObjectEntries

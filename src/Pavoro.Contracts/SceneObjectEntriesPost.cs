@@ -1,4 +1,4 @@
-namespace Pavoro.Backend;
+namespace Pavoro.Contracts;
 
 /// <summary>Body of an object add.</summary>
 public sealed class SceneObjectEntriesPost

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Pavoro.Backend;
+using Pavoro.Contracts;
 using Pavoro.Engine;
 using Pavoro.Engine.Platform;
 using Pavoro.Engine.UI;

@@ -1,7 +1,7 @@
-namespace Pavoro.Backend;
+namespace Pavoro.Contracts;
 
-/// <summary>An object as the server stores it; pose relative to the place's cloud anchor.</summary>
-public sealed class SceneObject
+/// <summary>An object to be stored; the server assigns its date and id.</summary>
+public sealed class SceneObjectPost
 {
     public string prefabid = string.Empty;
     public float[] position = [0f, 0f, 0f];
@@ -9,6 +9,4 @@ public sealed class SceneObject
     public float[] scale = [0f, 0f, 0f];
     public string color = "#FFFFFF";
     public string author = string.Empty;
-    public string date = string.Empty;
-    public string _id = string.Empty;
 }

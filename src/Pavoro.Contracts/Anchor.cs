@@ -1,4 +1,4 @@
-namespace Pavoro.Backend;
+namespace Pavoro.Contracts;
 
 /// <summary>A stored place as the server returns it.</summary>
 public sealed class Anchor

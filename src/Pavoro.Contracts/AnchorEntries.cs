@@ -1,4 +1,4 @@
-namespace Pavoro.Backend;
+namespace Pavoro.Contracts;
 
 /// <summary>A list reply, once wrapped as an object.</summary>
 public sealed class AnchorEntries

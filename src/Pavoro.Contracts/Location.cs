@@ -1,4 +1,4 @@
-namespace Pavoro.Backend;
+namespace Pavoro.Contracts;
 
 /// <summary>GPS point of a stored place: coordinates are latitude, then longitude, in degrees.</summary>
 public sealed class Location

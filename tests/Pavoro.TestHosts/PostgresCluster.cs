@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace Pavoro.Server.Tests.Support;
+namespace Pavoro.TestHosts;
 
 /// <summary>A throwaway PostgreSQL cluster in a temporary folder on a free loopback port, made with the machine's initdb and pg_ctl.</summary>
 public sealed class PostgresCluster : IAsyncDisposable

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Pavoro.Backend;
+namespace Pavoro.Contracts;
 
 /// <summary>
 /// Reads short strings through a small per-thread cache, so that the texts a list reply repeats thousands of times

@@ -1,3 +1,4 @@
+using Pavoro.Contracts;
 using Pavoro.Engine;
 
 namespace Pavoro.Backend;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Pavoro.Backend;
+namespace Pavoro.Contracts;
 
 /// <summary>Writes records as the compact JSON the backend expects and reads its replies.</summary>
 public static class BackendJson

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Pavoro.Backend;
+namespace Pavoro.Contracts;
 
 /// <summary>The compact JSON form of the backend records: every field, in declaration order, lower-case keys as written.</summary>
 [JsonSourceGenerationOptions(

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Pavoro.Backend;
+namespace Pavoro.Contracts;
 
 /// <summary>
 /// Reads the short number arrays of the records (2 to 4 floats) straight into an array of the right length, without
