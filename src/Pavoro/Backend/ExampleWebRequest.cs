@@ -24,7 +24,7 @@ public sealed class ExampleWebRequest : Component
     public SceneObjectEntries objectsForDeleteOrUpdate = new();
 
     /// <summary>The last nearby reply, for inspection.</summary>
-    public AnchorEntries? anchorRespnse;
+    public AnchorEntries? anchorResponse;
 
     protected override void Start()
     {
@@ -60,7 +60,7 @@ public sealed class ExampleWebRequest : Component
     {
         if (entries is not null)
         {
-            anchorRespnse = entries;
+            anchorResponse = entries;
             Log.Log("Received " + entries.anchors.Length + " anchors");
         }
 

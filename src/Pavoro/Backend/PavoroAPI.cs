@@ -29,11 +29,11 @@ public sealed class PavoroAPI : Component
     /// <summary>Seconds of real engine time after which a request that has not finished is reported as failed.</summary>
     public float timeout = DefaultTimeout;
 
-    /// <summary>Asks for the places near a point; the first value is written first into the URL (the app passes latitude first).</summary>
-    public void GetAnchorEntriesAtLocation(float longitude, float latitude, Action<AnchorEntries?, string?> callback)
+    /// <summary>Asks for the places near a point, written into the URL latitude first as every coordinate pair is.</summary>
+    public void GetAnchorEntriesAtLocation(float latitude, float longitude, Action<AnchorEntries?, string?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        var target = BaseUrl() + FormatDegrees(longitude) + "/" + FormatDegrees(latitude);
+        var target = BaseUrl() + FormatDegrees(latitude) + "/" + FormatDegrees(longitude);
         Log.Log(target);
         var request = new Request<AnchorEntries>(this, callback, static body => BackendJson.ReadListReply(body))
         {

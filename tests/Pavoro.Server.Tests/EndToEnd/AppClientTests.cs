@@ -33,7 +33,7 @@ public sealed class AppClientTests(PostgresFixture postgres)
         Assert.Equal("ua-app-1", posted.cloudanchor);
 
         // The resolver passes the latitude as the first value.
-        var near = await Call<AnchorEntries>(runner, done => api.GetAnchorEntriesAtLocation(48.5f, -11.2495f, done));
+        var near = await Call<AnchorEntries>(runner, done => api.GetAnchorEntriesAtLocation(latitude: 48.5f, longitude: -11.2495f, done));
         var place = Assert.Single(near.anchors);
         Assert.Equal((posted._id, "ua-app-1"), (place._id, place.cloudanchor));
         Assert.Equal([48.5f, -11.25f], place.location!.coordinates);

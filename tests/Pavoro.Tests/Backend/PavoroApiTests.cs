@@ -212,12 +212,12 @@ public sealed class PavoroApiTests : IAsyncLifetime
         example.updateId = "ca/1";
         example.locationForGETRequest = new Vector2(1.5f, 2.25f);
 
-        Assert.True(await rig.Runner.StepUntilAsync(() => rig.Log.Texts.Contains("ca-1") || example.anchorRespnse is not null));
+        Assert.True(await rig.Runner.StepUntilAsync(() => rig.Log.Texts.Contains("ca-1") || example.anchorResponse is not null));
         rig.Runner.Step(30);
 
         var request = Assert.Single(_server.Requests);
         Assert.Equal(expected, request.Method + " " + request.RawTarget);
-        Assert.Equal(post ? null : "ca-1", example.anchorRespnse?.anchors.Single().cloudanchor);
+        Assert.Equal(post ? null : "ca-1", example.anchorResponse?.anchors.Single().cloudanchor);
     }
 
     private static List<(object? Record, string? Error)> Send(ClientRig rig, string op, string anchorId = "place-1")
@@ -227,7 +227,7 @@ public sealed class PavoroApiTests : IAsyncLifetime
         switch (op)
         {
             case "get":
-                rig.Api.GetAnchorEntriesAtLocation(48.5f, -11.25f, (entries, e) => calls.Add((entries, e)));
+                rig.Api.GetAnchorEntriesAtLocation(latitude: 48.5f, longitude: -11.25f, (entries, e) => calls.Add((entries, e)));
                 break;
             case "post":
                 rig.Api.PostAnchor(SamplePost(), OnAnchor);
