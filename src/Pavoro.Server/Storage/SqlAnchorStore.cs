@@ -1,103 +1,114 @@
+using System.Buffers;
 using System.Data.Common;
 using System.Text.Json;
 using Pavoro.Contracts;
 
 namespace Pavoro.Server.Storage;
 
-/// <summary>The store logic shared by the SQL databases: a place is one row, its objects one JSON text in stored order.</summary>
+/// <summary>
+/// The store logic shared by the SQL databases: a place is one row holding its reply JSON around the objects, each
+/// object one row of place_objects holding its own reply JSON, numbered in stored order.
+/// </summary>
 public abstract class SqlAnchorStore : IAnchorStore
 {
-    protected const string PlaceColumns = "id, pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, objects";
-
-    private const string InsertSql =
-        "INSERT INTO places (pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, objects) " +
-        "VALUES (@pid, @cloudanchor, @lat, @lon, @author, @date, @altitude, @hacc, @vacc, @objects) " +
+    protected const string InsertPlaceSql =
+        "INSERT INTO places (pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, object_count, next_seq, head, tail) " +
+        "VALUES (@pid, @cloudanchor, @lat, @lon, @author, @date, @altitude, @hacc, @vacc, @count, @count, @head, @tail) " +
         "ON CONFLICT (cloudanchor) DO NOTHING RETURNING id";
 
-    private const string UpdateObjectsSql = "UPDATE places SET objects = @objects WHERE id = @id";
+    // The first schema kept all of a place's objects as one JSON text in places.objects.
+    private const string FirstSchemaRowsSql =
+        "SELECT id, pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, objects FROM places WHERE id > @after ORDER BY id LIMIT 1000";
 
-    /// <summary>Selects <see cref="PlaceColumns"/> of the places inside @minlat..@maxlat, @minlon..@maxlon through the spatial index.</summary>
-    protected abstract string BoxSql { get; }
+    private const string MigratedPlaceSql = "UPDATE places SET object_count = @count, next_seq = @count, head = @head, tail = @tail WHERE id = @id";
 
-    /// <summary>Selects <see cref="PlaceColumns"/> of the place with @cloudanchor and keeps others from changing it until commit.</summary>
+    private const string CountsSql = "UPDATE places SET object_count = @count, next_seq = @next WHERE id = @id";
+
+    /// <summary>Creates every table and index that is missing, in the current form.</summary>
+    protected abstract string SchemaSql { get; }
+
+    /// <summary>Selects 1 when places still has the first schema's objects column.</summary>
+    protected abstract string FirstSchemaProbeSql { get; }
+
+    /// <summary>Adds the current columns to a first-schema places table and creates place_objects.</summary>
+    protected abstract string UpgradeFirstSchemaSql { get; }
+
+    /// <summary>Selects id, object_count, next_seq of the place with @cloudanchor and keeps others from changing it until commit.</summary>
     protected abstract string LockPlaceSql { get; }
 
-    public abstract Task InitializeAsync(CancellationToken cancellationToken);
+    public abstract string Where { get; }
 
     public abstract ValueTask DisposeAsync();
+
+    public abstract Task WriteNearAsync(double latitude, double longitude, double radiusMeters, int limit, IBufferWriter<byte> reply, CancellationToken cancellationToken);
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken);
 
     /// <summary>Begins a transaction; a write transaction takes the write lock at once so that writers queue instead of failing.</summary>
     protected abstract ValueTask<DbTransaction> BeginAsync(DbConnection connection, bool write, CancellationToken cancellationToken);
 
-    public async Task<IReadOnlyList<Anchor>> FindNearAsync(double latitude, double longitude, double radiusMeters, int limit, CancellationToken cancellationToken)
+    /// <summary>Keeps other server instances from changing the schema until the transaction ends.</summary>
+    protected virtual Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) => Task.CompletedTask;
+
+    /// <summary>Runs once on the connection before the schema is made (database-wide settings).</summary>
+    protected virtual Task PrepareDatabaseAsync(DbConnection connection, CancellationToken cancellationToken) => Task.CompletedTask;
+
+    protected abstract Task InsertObjectsAsync(DbConnection connection, DbTransaction transaction, long place, long firstSeq, IReadOnlyList<StoredObject> objects, CancellationToken cancellationToken);
+
+    /// <summary>Replaces the JSON of the listed objects; returns the first listed id the place lacks, or null when all were there.</summary>
+    protected abstract Task<string?> UpdateObjectsAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<StoredObject> objects, CancellationToken cancellationToken);
+
+    /// <summary>Removes the listed objects; returns the first listed id the place lacks, and how many rows went.</summary>
+    protected abstract Task<(string? Unknown, int Removed)> DeleteObjectsAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<string> ids, CancellationToken cancellationToken);
+
+    /// <summary>Writes the place's JSON as the transaction sees it.</summary>
+    protected abstract Task WritePlaceAsync(DbConnection connection, DbTransaction transaction, long place, IBufferWriter<byte> reply, CancellationToken cancellationToken);
+
+    public async Task InitializeAsync(CancellationToken cancellationToken)
     {
-        if (limit <= 0)
-        {
-            return [];
-        }
-
-        var boxes = GeoBox.Around(latitude, longitude, radiusMeters);
         await using var connection = await OpenAsync(cancellationToken);
-        // One statement is a transaction of its own; the two halves of a box split at the 180th meridian share one.
-        await using var transaction = boxes.Count > 1 ? await BeginAsync(connection, write: false, cancellationToken) : null;
-
-        var near = new List<(double Distance, long Id, Anchor Place, string Objects)>();
-        foreach (var box in boxes)
+        await PrepareDatabaseAsync(connection, cancellationToken);
+        await using var transaction = await BeginAsync(connection, write: true, cancellationToken);
+        await LockSchemaAsync(connection, transaction, cancellationToken);
+        await using (var probe = Command(connection, transaction, FirstSchemaProbeSql))
         {
-            await using var command = Command(connection, transaction, BoxSql,
-                ("@minlat", box.MinLatitude), ("@maxlat", box.MaxLatitude), ("@minlon", box.MinLongitude), ("@maxlon", box.MaxLongitude));
-            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-            while (await reader.ReadAsync(cancellationToken))
+            if (await probe.ExecuteScalarAsync(cancellationToken) is not (null or DBNull))
             {
-                var distance = GreatCircle.DistanceMeters(latitude, longitude, reader.GetDouble(3), reader.GetDouble(4));
-                if (distance <= radiusMeters)
-                {
-                    near.Add((distance, reader.GetInt64(0), ReadPlaceWithoutObjects(reader), reader.GetString(10)));
-                }
+                await MigrateFirstSchemaAsync(connection, transaction, cancellationToken);
             }
         }
 
-        if (transaction is not null)
+        await using (var schema = Command(connection, transaction, SchemaSql))
         {
-            await transaction.CommitAsync(cancellationToken);
-        }
-
-        // Objects are read only for the places that make it into the reply.
-        near.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Id.CompareTo(b.Id));
-        var reply = new Anchor[Math.Min(limit, near.Count)];
-        for (var i = 0; i < reply.Length; i++)
-        {
-            reply[i] = near[i].Place;
-            reply[i].objects = ReadObjects(near[i].Objects);
-        }
-
-        return reply;
-    }
-
-    public async Task<Anchor?> CreateAsync(Anchor place, CancellationToken cancellationToken)
-    {
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = await BeginAsync(connection, write: true, cancellationToken);
-        await using var command = InsertCommand(connection, transaction, place);
-        var id = await command.ExecuteScalarAsync(cancellationToken);
-        if (id is null or DBNull)
-        {
-            return null;
+            await schema.ExecuteNonQueryAsync(cancellationToken);
         }
 
         await transaction.CommitAsync(cancellationToken);
-        return place;
     }
 
-    public async Task<EditOutcome> EditObjectsAsync(string cloudAnchor, ObjectEdit edit, CancellationToken cancellationToken)
+    public async Task<bool> CreateAsync(NewPlace place, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var transaction = await BeginAsync(connection, write: true, cancellationToken);
+        var id = await InsertPlaceAsync(connection, transaction, place, cancellationToken);
+        if (id is null)
+        {
+            return false;
+        }
+
+        await InsertObjectsAsync(connection, transaction, id.Value, 0, place.Objects, cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+        return true;
+    }
+
+    public async Task<EditOutcome> EditObjectsAsync(string cloudAnchor, ObjectChange change, int maxObjectsPerPlace, IBufferWriter<byte> reply, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
         await using var transaction = await BeginAsync(connection, write: true, cancellationToken);
 
         long id;
-        Anchor place;
+        int count;
+        long next;
         await using (var command = Command(connection, transaction, LockPlaceSql, ("@cloudanchor", cloudAnchor)))
         await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
         {
@@ -106,24 +117,42 @@ public abstract class SqlAnchorStore : IAnchorStore
                 return new EditOutcome(EditStatus.PlaceNotFound);
             }
 
-            id = reader.GetInt64(0);
-            place = ReadPlace(reader);
+            (id, count, next) = (reader.GetInt64(0), reader.GetInt32(1), reader.GetInt64(2));
         }
 
-        var result = edit(place.objects ?? []);
-        if (result.Objects is null)
+        // Returning before the commit rolls everything back.
+        switch (change.Kind)
         {
-            return new EditOutcome(EditStatus.ObjectNotFound, UnknownObjectId: result.UnknownObjectId);
+            case ChangeKind.Append:
+                if ((long)count + change.Objects.Count > maxObjectsPerPlace)
+                {
+                    return new EditOutcome(EditStatus.PlaceFull, count);
+                }
+
+                await InsertObjectsAsync(connection, transaction, id, next, change.Objects, cancellationToken);
+                await SetCountsAsync(connection, transaction, id, count += change.Objects.Count, next + change.Objects.Count, cancellationToken);
+                break;
+            case ChangeKind.Update:
+                if (await UpdateObjectsAsync(connection, transaction, id, change.Objects, cancellationToken) is { } unknownUpdate)
+                {
+                    return new EditOutcome(EditStatus.ObjectNotFound, count, unknownUpdate);
+                }
+
+                break;
+            default:
+                var (unknownDelete, removed) = await DeleteObjectsAsync(connection, transaction, id, [.. change.Objects.Select(o => o.Id)], cancellationToken);
+                if (unknownDelete is not null)
+                {
+                    return new EditOutcome(EditStatus.ObjectNotFound, count, unknownDelete);
+                }
+
+                await SetCountsAsync(connection, transaction, id, count -= removed, next, cancellationToken);
+                break;
         }
 
-        place.objects = result.Objects;
-        await using (var command = Command(connection, transaction, UpdateObjectsSql, ("@objects", ObjectsJson(place)), ("@id", id)))
-        {
-            await command.ExecuteNonQueryAsync(cancellationToken);
-        }
-
+        await WritePlaceAsync(connection, transaction, id, reply, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
-        return new EditOutcome(EditStatus.Done, place);
+        return new EditOutcome(EditStatus.Done, count);
     }
 
     /// <summary>Adds many places in one transaction, for filling a store quickly.</summary>
@@ -133,15 +162,13 @@ public abstract class SqlAnchorStore : IAnchorStore
         await using var transaction = await BeginAsync(connection, write: true, cancellationToken);
         foreach (var place in places)
         {
-            await using var command = InsertCommand(connection, transaction, place);
-            await command.ExecuteNonQueryAsync(cancellationToken);
+            var stored = NewPlace.From(place);
+            var id = await InsertPlaceAsync(connection, transaction, stored, cancellationToken);
+            await InsertObjectsAsync(connection, transaction, id!.Value, 0, stored.Objects, cancellationToken);
         }
 
         await transaction.CommitAsync(cancellationToken);
     }
-
-    protected static string ObjectsJson(Anchor place) =>
-        JsonSerializer.Serialize(place.objects ?? [], BackendJsonContext.Default.SceneObjectArray);
 
     protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
     {
@@ -159,27 +186,68 @@ public abstract class SqlAnchorStore : IAnchorStore
         return command;
     }
 
-    private static DbCommand InsertCommand(DbConnection connection, DbTransaction transaction, Anchor place)
+    private static async Task<long?> InsertPlaceAsync(DbConnection connection, DbTransaction transaction, NewPlace stored, CancellationToken cancellationToken)
     {
-        var coordinates = place.location?.coordinates ?? [0f, 0f];
-        return Command(connection, transaction, InsertSql,
-            ("@pid", place._id), ("@cloudanchor", place.cloudanchor),
-            ("@lat", (double)coordinates[0]), ("@lon", (double)coordinates[1]),
+        var place = stored.Place;
+        await using var command = Command(connection, transaction, InsertPlaceSql,
+            ("@pid", place._id), ("@cloudanchor", place.cloudanchor), ("@lat", stored.Latitude), ("@lon", stored.Longitude),
             ("@author", place.author), ("@date", place.date),
             ("@altitude", (double)place.altitude), ("@hacc", (double)place.horizontalaccuracy), ("@vacc", (double)place.verticalaccuracy),
-            ("@objects", ObjectsJson(place)));
+            ("@count", stored.Objects.Length), ("@head", stored.Head), ("@tail", stored.Tail));
+        return await command.ExecuteScalarAsync(cancellationToken) is long id ? id : null;
     }
 
-    private static Anchor ReadPlace(DbDataReader reader)
+    private static async Task SetCountsAsync(DbConnection connection, DbTransaction transaction, long id, int count, long next, CancellationToken cancellationToken)
     {
-        var place = ReadPlaceWithoutObjects(reader);
-        place.objects = ReadObjects(reader.GetString(10));
-        return place;
+        await using var command = Command(connection, transaction, CountsSql, ("@count", count), ("@next", next), ("@id", id));
+        await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
-    private static SceneObject[] ReadObjects(string json) => JsonSerializer.Deserialize(json, BackendJsonContext.Default.SceneObjectArray) ?? [];
+    // Rewrites each place of the first schema into its reply pieces and object rows, a batch of places at a time, in the
+    // caller's transaction: a failure leaves the first schema as it was.
+    private async Task MigrateFirstSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        await using (var upgrade = Command(connection, transaction, UpgradeFirstSchemaSql))
+        {
+            await upgrade.ExecuteNonQueryAsync(cancellationToken);
+        }
 
-    private static Anchor ReadPlaceWithoutObjects(DbDataReader reader) => new()
+        long after = 0;
+        while (true)
+        {
+            var batch = new List<(long Id, Anchor Place)>();
+            await using (var rows = Command(connection, transaction, FirstSchemaRowsSql, ("@after", after)))
+            await using (var reader = await rows.ExecuteReaderAsync(cancellationToken))
+            {
+                while (await reader.ReadAsync(cancellationToken))
+                {
+                    batch.Add((reader.GetInt64(0), FirstSchemaPlace(reader)));
+                }
+            }
+
+            if (batch.Count == 0)
+            {
+                break;
+            }
+
+            foreach (var (id, place) in batch)
+            {
+                var stored = NewPlace.From(place);
+                await InsertObjectsAsync(connection, transaction, id, 0, stored.Objects, cancellationToken);
+                await using var update = Command(connection, transaction, MigratedPlaceSql,
+                    ("@count", stored.Objects.Length), ("@head", stored.Head), ("@tail", stored.Tail), ("@id", id));
+                await update.ExecuteNonQueryAsync(cancellationToken);
+            }
+
+            after = batch[^1].Id;
+        }
+
+        await using var drop = Command(connection, transaction, "ALTER TABLE places DROP COLUMN objects");
+        await drop.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    // The place as the first schema's reader made it, so that its reply stays the same byte for byte.
+    private static Anchor FirstSchemaPlace(DbDataReader reader) => new()
     {
         _id = reader.GetString(1),
         cloudanchor = reader.GetString(2),
@@ -189,5 +257,6 @@ public abstract class SqlAnchorStore : IAnchorStore
         altitude = (float)reader.GetDouble(7),
         horizontalaccuracy = (float)reader.GetDouble(8),
         verticalaccuracy = (float)reader.GetDouble(9),
+        objects = JsonSerializer.Deserialize(reader.GetString(10), BackendJsonContext.Default.SceneObjectArray) ?? [],
     };
 }
