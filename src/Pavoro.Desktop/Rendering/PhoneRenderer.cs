@@ -41,7 +41,8 @@ internal sealed class PhoneRenderer : IScreenCapture, IRenderHost, IDisposable
             session.Log.LogWarning("No TrueType font found; text uses raylib's built-in font.");
         }
 
-        session.Scene.Platform.Register<IRenderHost>(this);
+        // On every scene of the run, also those loaded later.
+        session.RegisterHostService<IRenderHost>(this);
     }
 
     public int Width { get; }
