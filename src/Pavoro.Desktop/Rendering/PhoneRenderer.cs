@@ -33,7 +33,7 @@ internal sealed class PhoneRenderer : IScreenCapture, IRenderHost, IDisposable
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _view = new SceneView(session, _textures);
         Dialogs = new PhoneDialogs(session.Phone);
-        _ui = new UiRenderer(_textures);
+        _ui = new UiRenderer(_textures, ShaderLibrary.ForUi(ShaderLibrary.AppFolder, session.Log));
         _font = FontLibrary.Load(out var trueType);
         HasTrueTypeFont = trueType;
         if (!trueType)
@@ -148,6 +148,7 @@ internal sealed class PhoneRenderer : IScreenCapture, IRenderHost, IDisposable
 
         _disposed = true;
         _view.Dispose();
+        _ui.Dispose();
         _textures.Dispose();
         foreach (var rt in _cameraTargets.Values)
         {

@@ -160,7 +160,7 @@ public sealed class Scene
 
     /// <summary>
     /// Advances time from the clock and runs the frame up to drawing: input, UI events, first starts, updates,
-    /// tasks, tweens, late updates.
+    /// tasks, tweens, the tasks that waited for a tween, late updates.
     /// </summary>
     public void UpdateFrame()
     {
@@ -176,6 +176,7 @@ public sealed class Scene
             _updates.Run(static c => c.Update(), this);
             Tasks.Step(endOfFrame: false);
             Guarded(_updateTweens);
+            Tasks.Step(TaskPhase.AfterTweens);
             _lateUpdates.Run(static c => c.LateUpdate(), this);
         }
         finally

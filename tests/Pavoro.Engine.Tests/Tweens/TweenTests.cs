@@ -116,11 +116,12 @@ public class TweenTests
         var (runner, transform) = Setup();
         var tweens = runner.Scene.Tweens;
         var firstDone = false;
-        var first = tweens.Move(transform, new Vector3(10f, 0f, 0f), 1f).SetEase(Ease.Linear).OnComplete(() => firstDone = true);
+        // Horizontal moves, so that the height tween drives a part of the position that neither of them does.
+        var first = tweens.Move(transform, new Vector3(10f, 0f, 0f), 1f, Axes.X | Axes.Z).SetEase(Ease.Linear).OnComplete(() => firstDone = true);
         var height = tweens.MoveY(transform, 5f, 2f).SetEase(Ease.Linear);
         runner.Step(4);
 
-        var second = tweens.Move(transform, new Vector3(0f, 0f, 10f), 1f).SetEase(Ease.Linear);
+        var second = tweens.Move(transform, new Vector3(0f, 0f, 10f), 1f, Axes.X | Axes.Z).SetEase(Ease.Linear);
         Assert.True(first.IsKilled);
         Assert.True(height.IsActive);
         runner.Step(8);
