@@ -25,12 +25,16 @@ public sealed class Scene
     private readonly Action _updateTweens;
     private int _sequence;
 
-    public Scene(IClock? clock = null, Logger? log = null, PlatformServices? platform = null)
+    /// <summary>A scene on <paramref name="clock"/> that logs to <paramref name="log"/> and reaches the device through <paramref name="platform"/>.</summary>
+    public Scene(IClock clock, Logger log, PlatformServices platform)
     {
-        _clock = clock ?? new SystemClock();
-        _lastClock = _clock.Seconds;
-        Log = log ?? Logger.Shared;
-        Platform = platform ?? new PlatformServices(FixedDeviceIdentity.Test, new HeadlessApplication(Path.Combine(Path.GetTempPath(), "pavoro")));
+        ArgumentNullException.ThrowIfNull(clock);
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(platform);
+        _clock = clock;
+        _lastClock = clock.Seconds;
+        Log = log;
+        Platform = platform;
         Tasks = new TaskRunner(this);
         Tweens = new TweenRunner(this);
         Physics = new PhysicsWorld(this);

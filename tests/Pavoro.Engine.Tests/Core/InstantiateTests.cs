@@ -1,5 +1,5 @@
 using Pavoro.Engine;
-using Pavoro.Engine.Hosting;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Engine.Tests.Core;
 
@@ -8,7 +8,7 @@ public class InstantiateTests
     [Fact]
     public void Instance_is_a_deep_copy_with_references_remapped_into_the_copy()
     {
-        var runner = new SceneRunner();
+        var runner = TestScene.Runner();
         var template = new Node("template");
         var part = new Node("part");
         part.Transform.SetParent(template.Transform);
@@ -34,7 +34,7 @@ public class InstantiateTests
     [Fact]
     public void Instance_at_a_pose_is_placed_before_it_wakes()
     {
-        var runner = new SceneRunner();
+        var runner = TestScene.Runner();
         var template = new Node("t");
         template.AddComponent(new PoseProbe());
         var parent = runner.Scene.CreateNode("parent");
@@ -49,7 +49,7 @@ public class InstantiateTests
     [Fact]
     public void Inactive_template_parts_stay_inactive_in_the_copy()
     {
-        var runner = new SceneRunner();
+        var runner = TestScene.Runner();
         var template = new Node("t");
         var hidden = new Node("hidden");
         hidden.Transform.SetParent(template.Transform);

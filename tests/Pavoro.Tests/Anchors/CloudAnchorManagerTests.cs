@@ -4,6 +4,7 @@ using Pavoro.Contracts;
 using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Platform;
+using Pavoro.TestSupport;
 using Pavoro.Tests.Anchors.Fakes;
 using Pavoro.UI;
 
@@ -25,7 +26,7 @@ public class CloudAnchorManagerTests
     public CloudAnchorManagerTests()
     {
         var log = new Logger(_logs);
-        _runner = new SceneRunner(log: log);
+        _runner = TestScene.Runner(log);
         var scene = _runner.Scene;
         _camera = scene.CreateNode("AR Camera");
         _session = new FakeArSession(_camera);
@@ -39,15 +40,14 @@ public class CloudAnchorManagerTests
         var networkNode = scene.CreateNode("Network");
         _network = networkNode.AddComponent<UiNetworkStatus>();
         _network.indicator = scene.CreateNode("Indicator", networkNode);
-        var managerNode = scene.CreateNode("Cloud anchors");
-        managerNode.SetActive(false);
-        _manager = managerNode.AddComponent<CloudAnchorManager>();
-        _manager.cloudAnchorCollection = _places;
-        _manager.MapQualityIndicatorPrefab = _indicatorTemplate;
-        _manager.CloudAnchorPrefab = _markerTemplate;
-        _manager.MainCamera = _camera;
-        _manager.networkStatus = _network;
-        managerNode.SetActive(true);
+        _manager = scene.CreateNode("Cloud anchors").AddComponent<CloudAnchorManager>(m =>
+        {
+            m.cloudAnchorCollection = _places;
+            m.MapQualityIndicatorPrefab = _indicatorTemplate;
+            m.CloudAnchorPrefab = _markerTemplate;
+            m.MainCamera = _camera;
+            m.networkStatus = _network;
+        });
         _runner.Step();
     }
 

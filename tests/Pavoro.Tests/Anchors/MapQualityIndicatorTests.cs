@@ -3,12 +3,13 @@ using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Platform;
 using Pavoro.Engine.Rendering;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Tests.Anchors;
 
 public class MapQualityIndicatorTests
 {
-    private readonly SceneRunner _runner = new(log: new Logger(new CapturingLogHandler()));
+    private readonly SceneRunner _runner = TestScene.Runner(new Logger(new CapturingLogHandler()));
 
     [Theory]
     [InlineData(FeatureMapQuality.Good, 15, true)]

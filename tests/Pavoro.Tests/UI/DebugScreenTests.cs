@@ -1,6 +1,6 @@
 using Pavoro.Engine;
-using Pavoro.Engine.Hosting;
 using Pavoro.Engine.UI;
+using Pavoro.TestSupport;
 using Pavoro.UI;
 
 namespace Pavoro.Tests.UI;
@@ -70,17 +70,24 @@ public class DebugScreenTests
 
     private static DebugScreen MakeScreen(bool developmentBuild = true)
     {
-        var scene = new SceneRunner().Scene;
+        var node = MakeTemplate(developmentBuild);
+        TestScene.Runner().Scene.Add(node);
+        return node.GetComponent<DebugScreen>()!;
+    }
+
+    private static Node MakeTemplate(bool developmentBuild = true)
+    {
         var row = new Node("Row");
         var entry = row.AddComponent<DebugEntry>();
         entry.tmpKey = MakeLabel("Key", row);
         entry.tmpValue = MakeLabel("Value", row);
         var node = new Node("Debug");
-        var screen = node.AddComponent<DebugScreen>();
-        screen.rowPrefab = row;
-        screen.developmentBuild = developmentBuild;
-        scene.Add(node);
-        return screen;
+        node.AddComponent<DebugScreen>(s =>
+        {
+            s.rowPrefab = row;
+            s.developmentBuild = developmentBuild;
+        });
+        return node;
     }
 
     private static Label MakeLabel(string name, Node parent)
