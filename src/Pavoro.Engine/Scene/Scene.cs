@@ -89,7 +89,10 @@ public sealed class Scene
         return node;
     }
 
-    /// <summary>Copies a template hierarchy into the scene under <paramref name="parent"/>, keeping the template's local pose.</summary>
+    /// <summary>
+    /// Copies a template hierarchy into the scene under <paramref name="parent"/>, keeping the template's local pose;
+    /// each component is copied by the rule on <see cref="Component"/>.
+    /// </summary>
     public Node Instantiate(Node template, Transform? parent = null)
     {
         var copy = CloneHierarchy(template);
@@ -326,12 +329,10 @@ public sealed class Scene
         var context = new CloneContext();
         var pairs = new List<(Component Original, Component Copy)>();
         var root = CloneNode(template, context, pairs);
+        // The whole hierarchy is mapped before any field is copied, so that references inside it find their copies.
         foreach (var (original, copy) in pairs)
         {
-            foreach (var field in ComponentTypeInfo.Get(copy.GetType()).ReferenceFields)
-            {
-                field.SetValue(copy, context.RemapObject(field.GetValue(copy)));
-            }
+            copy.CopyAuthoredState(original, context);
         }
 
         foreach (var (original, copy) in pairs)
@@ -353,6 +354,7 @@ public sealed class Scene
         context.Add(source, copy);
         copy.Transform.SetLocalPositionAndRotation(source.Transform.LocalPosition, source.Transform.LocalRotation);
         copy.Transform.LocalScale = source.Transform.LocalScale;
+        var components = new List<Component>();
         foreach (var c in source.Components)
         {
             if (!c.Exists)
@@ -360,9 +362,10 @@ public sealed class Scene
                 continue;
             }
 
-            var cc = c.CloneShallow();
+            var cc = c.NewCopy();
             context.Add(c, cc);
             pairs.Add((c, cc));
+            components.Add(cc);
         }
 
         foreach (var child in source.Transform.Children)
@@ -375,12 +378,9 @@ public sealed class Scene
         }
 
         // Components are attached last, while the copy is still outside the scene's roots and so inactive.
-        foreach (var c in source.Components)
+        foreach (var cc in components)
         {
-            if (c.Exists && context.Remap(c) is { } cc && !ReferenceEquals(cc, c))
-            {
-                copy.AddComponent(cc);
-            }
+            copy.AddComponent(cc);
         }
 
         return copy;

@@ -116,8 +116,6 @@ public sealed partial class CloudAnchorManager : Component
 
     protected override void Awake()
     {
-        onAnchorCreated = new EngineEvent<ICloudAnchor> { Log = Log };
-        onAnchorResolved = new EngineEvent<ICloudAnchor> { Log = Log };
         onAnchorCreated.AddListener(OnAnchorCreated);
         AnchorManager ??= Scene?.Platform.Get<ICloudAnchorService>();
         session ??= Scene?.Platform.Get<IArSession>();

@@ -22,6 +22,7 @@ public class CloudAnchorManagerTests
     private readonly Node _indicatorTemplate;
     private readonly Node _markerTemplate;
     private readonly UiNetworkStatus _network;
+    private readonly List<ICloudAnchor> _wiredResolves = [];
 
     public CloudAnchorManagerTests()
     {
@@ -47,6 +48,8 @@ public class CloudAnchorManagerTests
             m.CloudAnchorPrefab = _markerTemplate;
             m.MainCamera = _camera;
             m.networkStatus = _network;
+            // Wired as the scene would, before the manager wakes.
+            m.onAnchorResolved.AddPersistentListener(_wiredResolves.Add);
         });
         _runner.Step();
     }
@@ -126,6 +129,20 @@ public class CloudAnchorManagerTests
         Assert.Empty(_manager.PendingCloudAnchors);
         // Only the resolver marks a resolved place as tracked.
         Assert.Equal(PavoroAnchorState.Resolving, place.State);
+    }
+
+    [Fact]
+    public void Listeners_wired_before_the_manager_wakes_hear_its_events()
+    {
+        _session.State = ArSessionState.Tracking;
+        AddPlace("ca-1");
+        _runner.Step();
+        var handle = _service.Handles[0];
+        handle.Node = _runner.Scene.CreateNode("Cloud Anchor ca-1");
+        handle.State = CloudAnchorState.Success;
+        _runner.Step();
+
+        Assert.Equal([handle], _wiredResolves);
     }
 
     [Fact]

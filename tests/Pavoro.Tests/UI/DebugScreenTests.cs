@@ -68,6 +68,22 @@ public class DebugScreenTests
         Assert.Equal([("fps", "60")], Rows(screen));
     }
 
+    [Fact]
+    public void Two_overlays_from_one_template_keep_their_own_rows()
+    {
+        var scene = TestScene.Runner().Scene;
+        var template = MakeTemplate();
+
+        var first = scene.Instantiate(template).GetComponent<DebugScreen>()!;
+        DebugScreen.SetValue("first", "1");
+        var second = scene.Instantiate(template).GetComponent<DebugScreen>()!;
+        DebugScreen.SetValue("second", "2");
+
+        Assert.Equal([("first", "1")], Rows(first));
+        Assert.Equal([("second", "2")], Rows(second));
+        Assert.Empty(template.GetComponent<DebugScreen>()!.Rows);
+    }
+
     private static DebugScreen MakeScreen(bool developmentBuild = true)
     {
         var node = MakeTemplate(developmentBuild);
