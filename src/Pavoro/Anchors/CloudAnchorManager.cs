@@ -208,7 +208,7 @@ public sealed partial class CloudAnchorManager : Component
 
         _qualityIndicator.CurrentQuality = AnchorManager.EstimateFeatureMapQuality(GetCameraPose());
         var distance = Vector3.Distance(_qualityIndicator.Transform.Position, MainCamera.Transform.Position);
-        if (distance < MinHostingDistanceInRadii * _qualityIndicator.Radius)
+        if (distance < MinHostingDistanceInRadii * _qualityIndicator.radius)
         {
             OutputText("You are too close, move backward.");
             return;

@@ -36,8 +36,6 @@ public sealed class MapQualityIndicator : Component
     private float _centreHeading;
     private bool _halfRing;
 
-    public float Radius => radius;
-
     public FeatureMapQuality CurrentQuality { get; set; }
 
     public bool IsVisible { get; private set; } = true;
