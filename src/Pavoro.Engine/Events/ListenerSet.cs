@@ -7,11 +7,13 @@ namespace Pavoro.Engine;
 /// <remarks>
 /// One notification model throughout:
 /// <list type="bullet">
-/// <item>A hook that scenes wire between components is a public <see cref="EngineEvent"/> or <see cref="EngineEvent{T}"/>
-/// field of the component, named in camelCase like every authored field (<c>onClick</c>, <c>onAnchorCreated</c>), made by
-/// its initialiser and never replaced. Scene-building code and templates add persistent listeners, preferably method groups
-/// of components, so that a copy of a template calls its own components; code adds run-time listeners, which copies do
-/// not take. Events of a component report throwing listeners to its scene's log; the other listeners still run.</item>
+/// <item>A hook that scenes wire between components is a public field of the component holding an
+/// <see cref="EngineEvent"/>, an <see cref="EngineEvent{T}"/> or a subclass of them with a parameterless constructor, made
+/// by its initialiser and never replaced, and named in camelCase like the other authored fields (<c>onClick</c>,
+/// <c>onAnchorCreated</c>) unless its name is given. Scene-building code and templates add persistent listeners,
+/// preferably method groups of components, so that a copy of a template calls its own components; code adds run-time
+/// listeners, which copies do not take. Events of a component report throwing listeners to its scene's log; the other
+/// listeners still run.</item>
 /// <item>A hook that only code subscribes to (the simulation, hosting, device services) is a plain C# <c>event</c>.</item>
 /// <item>The answer to one request (a backend reply, a permission answer, a share result) is a callback passed with the
 /// request, not an event.</item>

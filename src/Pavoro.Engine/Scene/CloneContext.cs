@@ -45,6 +45,9 @@ public sealed class CloneContext
     /// <summary>False for the concrete collection types whose copies the engine cannot make.</summary>
     internal static bool CanCopy(Type type) => type.IsInterface || type.IsAbstract || CopierFor(type) is not null || IsShared(type);
 
+    /// <summary>A type's name without its generic arity, for messages.</summary>
+    internal static string NameOf(Type type) => type.Name.Split('`')[0];
+
     internal void Add(object original, object copy) => _map[original] = copy;
 
     /// <summary>The value an instance's authored field takes from the template's.</summary>
@@ -74,7 +77,7 @@ public sealed class CloneContext
             return copier(this, value);
         }
 
-        return IsShared(type) ? value : throw new NotSupportedException($"A {type.Name} cannot be copied into template instances.");
+        return IsShared(type) ? value : throw new NotSupportedException($"A {NameOf(type)} cannot be copied into template instances.");
     }
 
     private object RemapReference(object original)

@@ -79,7 +79,7 @@ internal sealed class ComponentTypeInfo
         CloneContext.CanCopy(field.FieldType)
             ? field
             : throw new NotSupportedException(
-                $"{field.DeclaringType!.Name}.{field.Name}: a {field.FieldType.Name} cannot be copied into template instances; "
+                $"{field.DeclaringType!.Name}.{field.Name}: a {CloneContext.NameOf(field.FieldType)} cannot be copied into template instances; "
                 + "use an array, a List, a Dictionary or a HashSet, or mark the field [RunTime].");
 
     private static IEnumerable<FieldInfo> OwnFields(Type type)
