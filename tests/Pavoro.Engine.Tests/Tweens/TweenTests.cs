@@ -2,6 +2,7 @@ using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Tweens;
 using Pavoro.Engine.UI;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Engine.Tests.Tweens;
 
@@ -12,7 +13,7 @@ public class TweenTests
 
     private static (SceneRunner Runner, Transform Transform) Setup()
     {
-        var runner = new SceneRunner(frameTime: Frame);
+        var runner = TestScene.Runner(frameTime: Frame);
         return (runner, runner.Scene.CreateNode("mover").Transform);
     }
 
@@ -138,7 +139,7 @@ public class TweenTests
     [Fact]
     public void Fade_animates_an_opacity_group_and_any_alpha_target()
     {
-        var runner = new SceneRunner(frameTime: Frame);
+        var runner = TestScene.Runner(frameTime: Frame);
         var group = runner.Scene.CreateNode("group").AddComponent<CanvasGroup>();
         group.Alpha = 0f;
         var other = new AlphaBox { Alpha = 1f };
@@ -206,7 +207,7 @@ public class TweenTests
     public void Destroyed_targets_and_failing_callbacks_do_not_stop_other_tweens()
     {
         var log = new CapturingLogHandler();
-        var runner = new SceneRunner(frameTime: Frame, log: new Logger(log));
+        var runner = TestScene.Runner(new Logger(log), Frame);
         var doomed = runner.Scene.CreateNode("doomed");
         var survivor = runner.Scene.CreateNode("survivor").Transform;
         runner.Scene.Tweens.Move(doomed.Transform, Vector3.One, 1f);
