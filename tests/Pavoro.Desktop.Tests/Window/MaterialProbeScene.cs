@@ -2,6 +2,7 @@ using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Rendering;
 using Pavoro.Engine.UI;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Desktop.Tests.Window;
 
@@ -28,7 +29,7 @@ internal static class MaterialProbeScene
 
     public static SceneRunner Build(Logger log)
     {
-        var runner = new SceneRunner(log: log);
+        var runner = TestScene.Runner(log);
         var scene = runner.Scene;
         scene.Input.ScreenWidth = Width;
         scene.Input.ScreenHeight = Height;

@@ -1,5 +1,6 @@
 using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Engine.Tests.Logging;
 
@@ -12,7 +13,7 @@ public class LoggerTests
         var file = new CapturingLogHandler();
         var log = new Logger(console);
         log.Outputs.Add(file);
-        var runner = new SceneRunner(log: log);
+        var runner = TestScene.Runner(log);
         var link = runner.Scene.CreateNode("Link").AddComponent<InstallsRelay>();
 
         runner.Step();
@@ -66,7 +67,7 @@ public class LoggerTests
                 break;
         }
 
-        var runner = new SceneRunner(log: log);
+        var runner = TestScene.Runner(log);
         var talker = runner.Scene.CreateNode("Talker").AddComponent<LogsEveryFrame>();
 
         runner.Step(3);
@@ -89,7 +90,7 @@ public class LoggerTests
             using (var file = new FileLogHandler(path, clock))
             {
                 var log = new Logger(file);
-                var runner = new SceneRunner(new Scene(clock, log), clock, frameTime: 0.25f);
+                var runner = new SceneRunner(new Scene(clock, log, TestScene.Platform()), clock, frameTime: 0.25f);
                 runner.Scene.CreateNode("Talker").AddComponent<LogsEveryFrame>();
                 runner.Step(2);
                 clock.Advance(10);

@@ -2,6 +2,7 @@ using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Rendering;
 using Pavoro.Engine.UI;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Engine.Tests.Rendering;
 
@@ -16,7 +17,7 @@ public class SoftwareUiTests
 
     public SoftwareUiTests()
     {
-        _runner = new SceneRunner(frameTime: 0.1f, log: new Logger(_log));
+        _runner = TestScene.Runner(new Logger(_log), 0.1f);
         Scene.Input.ScreenWidth = 100;
         Scene.Input.ScreenHeight = 80;
         Canvas = Scene.CreateNode("canvas").AddComponent<Canvas>();

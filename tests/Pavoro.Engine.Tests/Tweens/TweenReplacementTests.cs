@@ -2,6 +2,7 @@ using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Tweens;
 using Pavoro.Engine.UI;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Engine.Tests.Tweens;
 
@@ -23,7 +24,7 @@ public class TweenReplacementTests
     [MemberData(nameof(MoveAndHeight))]
     public void A_move_and_a_height_move_on_one_node_do_not_fight(string order, Vector3 end, float maxStep)
     {
-        var runner = new SceneRunner(frameTime: Frame);
+        var runner = TestScene.Runner(frameTime: Frame);
         var transform = runner.Scene.CreateNode("button").Transform;
         var tweens = runner.Scene.Tweens;
         var moveFirst = order == "move then height";
@@ -74,7 +75,7 @@ public class TweenReplacementTests
     [MemberData(nameof(Pairs))]
     public void A_newer_tween_replaces_an_older_one_exactly_when_they_drive_a_common_part(string older, string newer, bool replaced)
     {
-        var runner = new SceneRunner(frameTime: Frame);
+        var runner = TestScene.Runner(frameTime: Frame);
         var node = runner.Scene.CreateNode("node");
         var other = runner.Scene.CreateNode("other").Transform;
         var group = node.AddComponent<CanvasGroup>();
@@ -109,7 +110,7 @@ public class TweenReplacementTests
     [Fact]
     public void A_whole_move_replaces_every_axis_move_and_leaves_the_turn_running()
     {
-        var runner = new SceneRunner(frameTime: Frame);
+        var runner = TestScene.Runner(frameTime: Frame);
         var transform = runner.Scene.CreateNode("node").Transform;
         var tweens = runner.Scene.Tweens;
         var axisMoves = new[]
@@ -146,7 +147,7 @@ public class TweenReplacementTests
     [MemberData(nameof(AxisMoveInstants))]
     public void An_axis_move_drives_only_its_axes(Axes axes, float seconds, Vector3 expected)
     {
-        var runner = new SceneRunner(frameTime: Frame);
+        var runner = TestScene.Runner(frameTime: Frame);
         var transform = runner.Scene.CreateNode("node").Transform;
         runner.Scene.Tweens.Move(transform, new Vector3(8f, 4f, -8f), 1f, axes).SetEase(Ease.Linear);
 
@@ -160,7 +161,7 @@ public class TweenReplacementTests
     [InlineData((Axes)8)]
     public void A_move_without_axes_is_refused(Axes axes)
     {
-        var runner = new SceneRunner(frameTime: Frame);
+        var runner = TestScene.Runner(frameTime: Frame);
         var transform = runner.Scene.CreateNode("node").Transform;
         Assert.Equal("axes", Assert.Throws<ArgumentOutOfRangeException>(() => runner.Scene.Tweens.Move(transform, Vector3.One, 1f, axes)).ParamName);
         Assert.Equal(0, runner.Scene.Tweens.ActiveCount);

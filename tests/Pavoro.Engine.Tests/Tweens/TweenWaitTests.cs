@@ -2,6 +2,7 @@ using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Tasks;
 using Pavoro.Engine.Tweens;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Engine.Tests.Tweens;
 
@@ -11,7 +12,7 @@ public class TweenWaitTests
 
     private static (SceneRunner Runner, Host Host, Node Mover) Setup()
     {
-        var runner = new SceneRunner(frameTime: Frame);
+        var runner = TestScene.Runner(frameTime: Frame);
         var host = runner.Scene.CreateNode("host").AddComponent<Host>();
         return (runner, host, runner.Scene.CreateNode("mover"));
     }
