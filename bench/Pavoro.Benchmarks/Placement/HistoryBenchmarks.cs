@@ -1,10 +1,11 @@
 using BenchmarkDotNet.Attributes;
-using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Physics;
 using Pavoro.Engine.Rendering;
 using Pavoro.Engine.UI;
+using Pavoro.Engine;
 using Pavoro.Placement;
+using Pavoro.TestSupport;
 using Pavoro.UI;
 using static Pavoro.Placement.ManipulateObjects;
 
@@ -29,7 +30,7 @@ public class HistoryBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _runner = new SceneRunner(log: new Logger(new CapturingLogHandler()));
+        _runner = TestScene.Runner();
         var scene = _runner.Scene;
         var canvas = scene.CreateNode("canvas").AddComponent<Canvas>();
         var wheelNode = scene.CreateNode("wheel", canvas.Node);

@@ -421,14 +421,6 @@ public sealed class ColorPaletteController : Component,
         }
     }
 
-    /// <summary>A copy made from a template gets events of its own, with the persistent listeners bound to the copy.</summary>
-    protected override void OnCloned(Component original, CloneContext context)
-    {
-        base.OnCloned(original, context);
-        OnColorChange = (ColorChangeEvent?)OnColorChange?.CloneFor(context);
-        OnHueChange = (HueChangeEvent?)OnHueChange?.CloneFor(context);
-    }
-
     private void TakeStep(ref float field, float value, float min, float max)
     {
         var clamped = Clamp(value, min, max);

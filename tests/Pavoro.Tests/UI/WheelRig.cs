@@ -1,7 +1,8 @@
-using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Rendering;
 using Pavoro.Engine.UI;
+using Pavoro.Engine;
+using Pavoro.TestSupport;
 using Pavoro.UI;
 
 namespace Pavoro.Tests.UI;
@@ -18,7 +19,7 @@ internal sealed class WheelRig
 
     public WheelRig(Action<ColorPaletteController>? configure = null, float pickerDegrees = 0f, float size = Size)
     {
-        Runner = new SceneRunner(frameTime: 0.1f, log: new Logger(Log));
+        Runner = TestScene.Runner(new Logger(Log), frameTime: 0.1f);
         Scene.Input.ScreenWidth = 1000;
         Scene.Input.ScreenHeight = 2000;
         var canvas = Scene.CreateNode("canvas").AddComponent<Canvas>();
