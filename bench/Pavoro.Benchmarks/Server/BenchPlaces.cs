@@ -31,6 +31,9 @@ internal sealed class BenchPlaces : IAsyncDisposable
 
     public double SideKilometers { get; }
 
+    /// <summary>Processor time of the database's own processes (PostgreSQL); zero for SQLite, which runs in the server.</summary>
+    public TimeSpan DatabaseProcessorTime => _cluster?.ProcessorTime ?? TimeSpan.Zero;
+
     public static async Task<BenchPlaces> CreateAsync(string store, int count, double sideKilometers)
     {
         var settings = new ServerSettings { Urls = "http://127.0.0.1:0", Store = store };

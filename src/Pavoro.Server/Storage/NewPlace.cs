@@ -3,7 +3,7 @@ using Pavoro.Contracts;
 
 namespace Pavoro.Server.Storage;
 
-/// <summary>A place to store: its columns, its reply JSON around the objects, and its objects.</summary>
+/// <summary>A place to store: its columns, its reply JSON around the objects, and its objects in blocks.</summary>
 public sealed class NewPlace
 {
     private NewPlace(Anchor place, byte[] head, byte[] tail, StoredObject[] objects)
@@ -12,6 +12,8 @@ public sealed class NewPlace
         Head = head;
         Tail = tail;
         Objects = objects;
+        var blocks = ObjectBlock.Append(null, 0, objects);
+        Blocks = blocks.Count == 0 ? [new ObjectBlock(ObjectBlock.FirstSeq, [])] : blocks;
     }
 
     /// <summary>The place's own fields; its objects are in <see cref="Objects"/>.</summary>
@@ -22,6 +24,11 @@ public sealed class NewPlace
     public byte[] Tail { get; }
 
     public StoredObject[] Objects { get; }
+
+    /// <summary>The objects in blocks numbered from 1; a place without objects has one empty block.</summary>
+    public IReadOnlyList<ObjectBlock> Blocks { get; }
+
+    public long LastBlock => Blocks[^1].Seq;
 
     public double Latitude => Place.location?.coordinates[0] ?? 0;
 

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Data;
 using System.Data.Common;
+using System.Runtime.InteropServices;
 using Npgsql;
 using NpgsqlTypes;
 using Pavoro.Contracts;
@@ -9,43 +10,39 @@ using Pavoro.Server.Settings;
 namespace Pavoro.Server.Storage;
 
 /// <summary>
-/// Places in PostgreSQL, so that several server instances can share them; a GiST index over the points serves the near
-/// query, and the database joins each place's stored JSON pieces into its reply.
+/// Places in PostgreSQL, so that several server instances can share them. A GiST index over the points serves the near
+/// query, which reads each place's stored pieces along with its point; rows stay uncompressed, so that a reply copies
+/// them as they are.
 /// </summary>
 public sealed class PostgresAnchorStore : SqlAnchorStore
 {
     // Any fixed key: instances starting together create or upgrade the schema one after the other.
     private const long SchemaLockKey = 0x7061766f726f;
 
-    private const string ObjectsTableSql = """
-        CREATE TABLE IF NOT EXISTS place_objects (
-            place bigint NOT NULL,
-            seq bigint NOT NULL,
-            oid text NOT NULL,
-            json bytea NOT NULL,
-            PRIMARY KEY (place, seq));
+    // The places in the box with their pieces, in one statement; when the box holds more places than a reply could use
+    // well, only their points, and the pieces of the nearest are read once those are known.
+    private const string BoxSql = """
+        SELECT id, lat, lon, last_block, CASE WHEN n <= @few THEN head END, CASE WHEN n <= @few THEN block END, CASE WHEN n <= @few THEN tail END
+        FROM (SELECT id, lat, lon, last_block, head, block, tail, count(*) OVER () AS n FROM places
+              WHERE point(lat, lon) <@ box(point(@minlat, @minlon), point(@maxlat, @maxlon))) s
         """;
 
-    private const string BoxSql = "SELECT id, lat, lon FROM places WHERE point(lat, lon) <@ box(point(@minlat, @minlon), point(@maxlat, @maxlon))";
+    private const string PartsSql = "SELECT id, lat, lon, last_block, head, block, tail FROM places WHERE id = ANY(@ids)";
+    private const string LaterBlocksSql = "SELECT place, json FROM place_blocks WHERE place = ANY(@ids) ORDER BY place, seq";
 
-    // A place's JSON is its head, its objects' JSON in stored order joined by commas, and its tail.
-    private const string PlaceJsonSql =
-        "p.head || coalesce((SELECT string_agg(o.json, ','::bytea ORDER BY o.seq) FROM place_objects o WHERE o.place = p.id), ''::bytea) || p.tail";
+    private const string WriteBlocksSql =
+        "INSERT INTO place_blocks (place, seq, json, layout) SELECT @place, u.seq, u.json, u.layout " +
+        "FROM unnest(@seqs, @jsons, @layouts) AS u(seq, json, layout) " +
+        "ON CONFLICT (place, seq) DO UPDATE SET json = excluded.json, layout = excluded.layout";
 
-    private const string NearJsonSql =
-        $"SELECT string_agg({PlaceJsonSql}, ','::bytea ORDER BY r.n) FROM unnest(@ids) WITH ORDINALITY AS r(id, n) JOIN places p ON p.id = r.id";
+    private const string DeleteBlocksSql = "DELETE FROM place_blocks WHERE place = @place AND seq = ANY(@seqs)";
+    private const string ReadBlocksSql = "SELECT seq, json, layout FROM place_blocks WHERE place = @place AND seq = ANY(@seqs) ORDER BY seq";
 
-    private const string OnePlaceJsonSql = $"SELECT {PlaceJsonSql} FROM places p WHERE p.id = @id";
+    private const string IndexObjectsSql =
+        "INSERT INTO place_objects (place, oid, block) SELECT @place, u.oid, u.block FROM unnest(@oids, @blocks) AS u(oid, block) ON CONFLICT DO NOTHING";
 
-    private const string InsertObjectsSql =
-        "INSERT INTO place_objects (place, seq, oid, json) " +
-        "SELECT @place, @first + u.n - 1, u.oid, u.json FROM unnest(@oids, @jsons) WITH ORDINALITY AS u(oid, json, n)";
-
-    private const string UpdateObjectsSql =
-        "UPDATE place_objects o SET json = u.json FROM unnest(@oids, @jsons) AS u(oid, json) " +
-        "WHERE o.place = @place AND o.oid = u.oid RETURNING o.oid";
-
-    private const string DeleteObjectsSql = "DELETE FROM place_objects WHERE place = @place AND oid = ANY(@oids) RETURNING oid";
+    private const string FindBlocksSql = "SELECT oid, block FROM place_objects WHERE place = @place AND oid = ANY(@oids)";
+    private const string UnindexObjectsSql = "DELETE FROM place_objects WHERE place = @place AND oid = ANY(@oids)";
 
     private readonly NpgsqlDataSource _dataSource;
 
@@ -69,7 +66,8 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
 
     public override string Where { get; }
 
-    protected override string SchemaSql { get; } = $"""
+    // Rows as large as a page are kept whole: no compression to undo on every read.
+    protected override string SchemaSql => """
         CREATE TABLE IF NOT EXISTS places (
             id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
             pid text NOT NULL UNIQUE,
@@ -82,33 +80,49 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
             hacc double precision NOT NULL,
             vacc double precision NOT NULL,
             object_count integer NOT NULL DEFAULT 0,
-            next_seq bigint NOT NULL DEFAULT 0,
+            last_block bigint NOT NULL DEFAULT 1,
             head bytea NOT NULL DEFAULT ''::bytea,
-            tail bytea NOT NULL DEFAULT ''::bytea);
+            tail bytea NOT NULL DEFAULT ''::bytea,
+            block bytea NOT NULL DEFAULT ''::bytea,
+            layout bytea NOT NULL DEFAULT ''::bytea) WITH (toast_tuple_target = 8160);
         CREATE INDEX IF NOT EXISTS places_point ON places USING gist (point(lat, lon));
-        {ObjectsTableSql}
-        CREATE INDEX IF NOT EXISTS place_objects_oid ON place_objects (place, oid);
+        CREATE TABLE IF NOT EXISTS place_blocks (
+            place bigint NOT NULL,
+            seq bigint NOT NULL,
+            json bytea NOT NULL,
+            layout bytea NOT NULL,
+            PRIMARY KEY (place, seq)) WITH (toast_tuple_target = 8160);
+        CREATE TABLE IF NOT EXISTS place_objects (
+            place bigint NOT NULL,
+            oid text NOT NULL,
+            block bigint NOT NULL,
+            PRIMARY KEY (place, oid));
         """;
 
     protected override string FirstSchemaProbeSql =>
         "SELECT 1 FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = 'places' AND column_name = 'objects'";
 
-    protected override string UpgradeFirstSchemaSql { get; } = $"""
+    protected override string UpgradeFirstSchemaSql => """
         ALTER TABLE places
             ADD COLUMN object_count integer NOT NULL DEFAULT 0,
-            ADD COLUMN next_seq bigint NOT NULL DEFAULT 0,
+            ADD COLUMN last_block bigint NOT NULL DEFAULT 1,
             ADD COLUMN head bytea NOT NULL DEFAULT ''::bytea,
-            ADD COLUMN tail bytea NOT NULL DEFAULT ''::bytea;
-        {ObjectsTableSql}
+            ADD COLUMN tail bytea NOT NULL DEFAULT ''::bytea,
+            ADD COLUMN block bytea NOT NULL DEFAULT ''::bytea,
+            ADD COLUMN layout bytea NOT NULL DEFAULT ''::bytea,
+            SET (toast_tuple_target = 8160);
         """;
 
-    protected override string LockPlaceSql => "SELECT id, object_count, next_seq FROM places WHERE cloudanchor = @cloudanchor FOR UPDATE";
+    protected override string LockPlaceSql => "SELECT id, object_count, last_block FROM places WHERE cloudanchor = @cloudanchor FOR UPDATE";
 
     public override async Task WriteNearAsync(double latitude, double longitude, double radiusMeters, int limit, IBufferWriter<byte> reply, CancellationToken cancellationToken)
     {
+        limit = Math.Max(0, limit);
         var near = new NearestPlaces(latitude, longitude, radiusMeters);
+        using var found = new PooledBuffer(64 * 1024);
+        var parts = new Dictionary<long, PlaceParts>();
         await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
-        // Points never change, so the boxes need no common snapshot; the places' JSON is read in one statement.
+        // Points never change, so the boxes need no common snapshot; each place's pieces come from one statement.
         foreach (var box in GeoBox.Around(latitude, longitude, radiusMeters))
         {
             await using var command = new NpgsqlCommand(BoxSql, connection)
@@ -119,23 +133,23 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
                     new NpgsqlParameter<double>("minlon", box.MinLongitude),
                     new NpgsqlParameter<double>("maxlat", box.MaxLatitude),
                     new NpgsqlParameter<double>("maxlon", box.MaxLongitude),
+                    new NpgsqlParameter<long>("few", limit + (limit / 2) + 16),
                 },
             };
             await using var reader = await command.ExecuteReaderAsync(cancellationToken);
             while (await reader.ReadAsync(cancellationToken))
             {
-                near.Consider(reader.GetInt64(0), reader.GetDouble(1), reader.GetDouble(2));
+                var id = reader.GetInt64(0);
+                near.Consider(id, reader.GetDouble(1), reader.GetDouble(2));
+                if (!reader.IsDBNull(4))
+                {
+                    parts[id] = ReadParts(reader, found);
+                }
             }
         }
 
-        var ids = near.Nearest(Math.Max(0, limit));
         reply.Write("["u8);
-        if (ids.Length > 0)
-        {
-            await using var command = new NpgsqlCommand(NearJsonSql, connection) { Parameters = { new NpgsqlParameter<long[]>("ids", ids) } };
-            await CopyValueAsync(command, reply, cancellationToken);
-        }
-
+        await WritePlacesAsync(connection, null, near.Nearest(limit), parts, found, reply, cancellationToken);
         reply.Write("]"u8);
     }
 
@@ -154,58 +168,86 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
-    protected override async Task InsertObjectsAsync(DbConnection connection, DbTransaction transaction, long place, long firstSeq, IReadOnlyList<StoredObject> objects, CancellationToken cancellationToken)
+    protected override async Task WriteBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<ObjectBlock> blocks, CancellationToken cancellationToken)
+    {
+        if (blocks.Count == 0)
+        {
+            return;
+        }
+
+        await using var command = PlaceCommand(connection, transaction, WriteBlocksSql, place);
+        command.Parameters.Add(new NpgsqlParameter<long[]>("seqs", [.. blocks.Select(b => b.Seq)]));
+        command.Parameters.Add(new NpgsqlParameter<byte[][]>("jsons", [.. blocks.Select(b => b.Json())]) { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bytea });
+        command.Parameters.Add(new NpgsqlParameter<byte[][]>("layouts", [.. blocks.Select(b => b.Layout())]) { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bytea });
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    protected override async Task DeleteBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<long> seqs, CancellationToken cancellationToken)
+    {
+        await using var command = PlaceCommand(connection, transaction, DeleteBlocksSql, place);
+        command.Parameters.Add(new NpgsqlParameter<long[]>("seqs", [.. seqs]));
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    protected override async Task<List<ObjectBlock>> ReadBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<long> seqs, CancellationToken cancellationToken)
+    {
+        var blocks = new List<ObjectBlock>(seqs.Count);
+        await using var command = PlaceCommand(connection, transaction, ReadBlocksSql, place);
+        command.Parameters.Add(new NpgsqlParameter<long[]>("seqs", [.. seqs]));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            blocks.Add(ObjectBlock.Read(reader.GetInt64(0), reader.GetFieldValue<byte[]>(1), reader.GetFieldValue<byte[]>(2)));
+        }
+
+        return blocks;
+    }
+
+    protected override async Task IndexObjectsAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<(string Id, long Block)> objects, CancellationToken cancellationToken)
     {
         if (objects.Count == 0)
         {
             return;
         }
 
-        await using var command = ObjectsCommand(connection, transaction, InsertObjectsSql, place, objects);
-        command.Parameters.Add(new NpgsqlParameter<long>("first", firstSeq));
+        await using var command = PlaceCommand(connection, transaction, IndexObjectsSql, place);
+        command.Parameters.Add(new NpgsqlParameter<string[]>("oids", [.. objects.Select(o => o.Id)]));
+        command.Parameters.Add(new NpgsqlParameter<long[]>("blocks", [.. objects.Select(o => o.Block)]));
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
-    protected override async Task<string?> UpdateObjectsAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<StoredObject> objects, CancellationToken cancellationToken)
+    protected override async Task<Dictionary<string, long>> FindBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<string> ids, CancellationToken cancellationToken)
     {
-        await using var command = ObjectsCommand(connection, transaction, UpdateObjectsSql, place, objects);
-        var changed = await ReturnedIdsAsync(command, cancellationToken);
-        return objects.Select(o => o.Id).FirstOrDefault(id => !changed.Contains(id));
-    }
-
-    protected override async Task<(string? Unknown, int Removed)> DeleteObjectsAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<string> ids, CancellationToken cancellationToken)
-    {
-        await using var command = new NpgsqlCommand(DeleteObjectsSql, (NpgsqlConnection)connection, (NpgsqlTransaction)transaction)
+        var found = new Dictionary<string, long>(StringComparer.Ordinal);
+        await using var command = PlaceCommand(connection, transaction, FindBlocksSql, place);
+        command.Parameters.Add(new NpgsqlParameter<string[]>("oids", [.. ids]));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
         {
-            Parameters = { new NpgsqlParameter<long>("place", place), new NpgsqlParameter<string[]>("oids", [.. ids]) },
-        };
-        var removed = 0;
-        var gone = new HashSet<string>(StringComparer.Ordinal);
-        await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
-        {
-            while (await reader.ReadAsync(cancellationToken))
-            {
-                gone.Add(reader.GetString(0));
-                removed++;
-            }
+            found[reader.GetString(0)] = reader.GetInt64(1);
         }
 
-        return (ids.FirstOrDefault(id => !gone.Contains(id)), removed);
+        return found;
+    }
+
+    protected override async Task UnindexObjectsAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<string> ids, CancellationToken cancellationToken)
+    {
+        await using var command = PlaceCommand(connection, transaction, UnindexObjectsSql, place);
+        command.Parameters.Add(new NpgsqlParameter<string[]>("oids", [.. ids]));
+        await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
     protected override async Task WritePlaceAsync(DbConnection connection, DbTransaction transaction, long place, IBufferWriter<byte> reply, CancellationToken cancellationToken)
     {
-        await using var command = new NpgsqlCommand(OnePlaceJsonSql, (NpgsqlConnection)connection, (NpgsqlTransaction)transaction)
-        {
-            Parameters = { new NpgsqlParameter<long>("id", place) },
-        };
-        await CopyValueAsync(command, reply, cancellationToken);
+        using var found = new PooledBuffer(16 * 1024);
+        await WritePlacesAsync((NpgsqlConnection)connection, (NpgsqlTransaction)transaction, [place], [], found, reply, cancellationToken);
     }
 
     internal override async Task ImportAsync(IEnumerable<Anchor> places, CancellationToken cancellationToken)
     {
-        // Two connections so that places and their objects stream side by side, each in one COPY.
+        // One connection per table, so that the three COPYs stream side by side.
         await using var placesConnection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        await using var blocksConnection = await _dataSource.OpenConnectionAsync(cancellationToken);
         await using var objectsConnection = await _dataSource.OpenConnectionAsync(cancellationToken);
         long id;
         await using (var max = new NpgsqlCommand("SELECT coalesce(max(id), 0) FROM places", placesConnection))
@@ -214,28 +256,32 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         }
 
         await using (var placeRows = await placesConnection.BeginBinaryImportAsync(
-            "COPY places (id, pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, object_count, next_seq, head, tail) FROM STDIN (FORMAT BINARY)", cancellationToken))
+            "COPY places (id, pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, object_count, last_block, head, tail, block, layout) FROM STDIN (FORMAT BINARY)", cancellationToken))
+        await using (var blockRows = await blocksConnection.BeginBinaryImportAsync(
+            "COPY place_blocks (place, seq, json, layout) FROM STDIN (FORMAT BINARY)", cancellationToken))
         await using (var objectRows = await objectsConnection.BeginBinaryImportAsync(
-            "COPY place_objects (place, seq, oid, json) FROM STDIN (FORMAT BINARY)", cancellationToken))
+            "COPY place_objects (place, oid, block) FROM STDIN (FORMAT BINARY)", cancellationToken))
         {
             foreach (var place in places)
             {
-                await WriteRowsAsync(placeRows, objectRows, ++id, NewPlace.From(place), cancellationToken);
+                await WriteRowsAsync(placeRows, blockRows, objectRows, ++id, NewPlace.From(place), cancellationToken);
             }
 
             await placeRows.CompleteAsync(cancellationToken);
+            await blockRows.CompleteAsync(cancellationToken);
             await objectRows.CompleteAsync(cancellationToken);
         }
 
         await using var finish = new NpgsqlCommand(
-            "SELECT setval(pg_get_serial_sequence('places', 'id'), @id); ANALYZE places; ANALYZE place_objects", placesConnection)
+            "SELECT setval(pg_get_serial_sequence('places', 'id'), @id); ANALYZE places; ANALYZE place_blocks; ANALYZE place_objects", placesConnection)
         {
             Parameters = { new NpgsqlParameter<long>("id", Math.Max(1, id)) },
         };
         await finish.ExecuteNonQueryAsync(cancellationToken);
     }
 
-    private static async Task WriteRowsAsync(NpgsqlBinaryImporter places, NpgsqlBinaryImporter objects, long id, NewPlace stored, CancellationToken cancellationToken)
+    private static async Task WriteRowsAsync(
+        NpgsqlBinaryImporter places, NpgsqlBinaryImporter blocks, NpgsqlBinaryImporter objects, long id, NewPlace stored, CancellationToken cancellationToken)
     {
         var place = stored.Place;
         await places.StartRowAsync(cancellationToken);
@@ -250,62 +296,116 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         await places.WriteAsync((double)place.horizontalaccuracy, NpgsqlDbType.Double, cancellationToken);
         await places.WriteAsync((double)place.verticalaccuracy, NpgsqlDbType.Double, cancellationToken);
         await places.WriteAsync(stored.Objects.Length, NpgsqlDbType.Integer, cancellationToken);
-        await places.WriteAsync((long)stored.Objects.Length, NpgsqlDbType.Bigint, cancellationToken);
+        await places.WriteAsync(stored.LastBlock, NpgsqlDbType.Bigint, cancellationToken);
         await places.WriteAsync(stored.Head, NpgsqlDbType.Bytea, cancellationToken);
         await places.WriteAsync(stored.Tail, NpgsqlDbType.Bytea, cancellationToken);
-        for (var seq = 0; seq < stored.Objects.Length; seq++)
+        await places.WriteAsync(stored.Blocks[0].Json(), NpgsqlDbType.Bytea, cancellationToken);
+        await places.WriteAsync(stored.Blocks[0].Layout(), NpgsqlDbType.Bytea, cancellationToken);
+        foreach (var block in stored.Blocks.Skip(1))
         {
-            await objects.StartRowAsync(cancellationToken);
-            await objects.WriteAsync(id, NpgsqlDbType.Bigint, cancellationToken);
-            await objects.WriteAsync((long)seq, NpgsqlDbType.Bigint, cancellationToken);
-            await objects.WriteAsync(stored.Objects[seq].Id, NpgsqlDbType.Text, cancellationToken);
-            await objects.WriteAsync(stored.Objects[seq].Json, NpgsqlDbType.Bytea, cancellationToken);
+            await blocks.StartRowAsync(cancellationToken);
+            await blocks.WriteAsync(id, NpgsqlDbType.Bigint, cancellationToken);
+            await blocks.WriteAsync(block.Seq, NpgsqlDbType.Bigint, cancellationToken);
+            await blocks.WriteAsync(block.Json(), NpgsqlDbType.Bytea, cancellationToken);
+            await blocks.WriteAsync(block.Layout(), NpgsqlDbType.Bytea, cancellationToken);
+        }
+
+        foreach (var block in stored.Blocks)
+        {
+            foreach (var item in block.Objects)
+            {
+                await objects.StartRowAsync(cancellationToken);
+                await objects.WriteAsync(id, NpgsqlDbType.Bigint, cancellationToken);
+                await objects.WriteAsync(item.Id, NpgsqlDbType.Text, cancellationToken);
+                await objects.WriteAsync(block.Seq, NpgsqlDbType.Bigint, cancellationToken);
+            }
         }
     }
 
-    private static NpgsqlCommand ObjectsCommand(DbConnection connection, DbTransaction transaction, string sql, long place, IReadOnlyList<StoredObject> objects) =>
-        new(sql, (NpgsqlConnection)connection, (NpgsqlTransaction)transaction)
-        {
-            Parameters =
-            {
-                new NpgsqlParameter<long>("place", place),
-                new NpgsqlParameter<string[]>("oids", [.. objects.Select(o => o.Id)]),
-                new NpgsqlParameter<byte[][]>("jsons", [.. objects.Select(o => o.Json)]) { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bytea },
-            },
-        };
+    private static NpgsqlCommand PlaceCommand(DbConnection connection, DbTransaction transaction, string sql, long place) =>
+        new(sql, (NpgsqlConnection)connection, (NpgsqlTransaction)transaction) { Parameters = { new NpgsqlParameter<long>("place", place) } };
 
-    private static async Task<HashSet<string>> ReturnedIdsAsync(NpgsqlCommand command, CancellationToken cancellationToken)
+    // Writes the places in this order, separated by commas, reading the parts not read yet and the later blocks.
+    private static async Task WritePlacesAsync(
+        NpgsqlConnection connection, NpgsqlTransaction? transaction, long[] ids, Dictionary<long, PlaceParts> parts, PooledBuffer found, IBufferWriter<byte> reply, CancellationToken cancellationToken)
     {
-        var ids = new HashSet<string>(StringComparer.Ordinal);
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        while (await reader.ReadAsync(cancellationToken))
+        long[] unread = [.. ids.Where(id => !parts.ContainsKey(id))];
+        if (unread.Length > 0)
         {
-            ids.Add(reader.GetString(0));
+            await using var command = new NpgsqlCommand(PartsSql, connection, transaction) { Parameters = { new NpgsqlParameter<long[]>("ids", unread) } };
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                parts[reader.GetInt64(0)] = ReadParts(reader, found);
+            }
         }
 
-        return ids;
-    }
-
-    // Streams the one bytea the command selects into the reply, without a copy of its own.
-    private static async Task CopyValueAsync(NpgsqlCommand command, IBufferWriter<byte> reply, CancellationToken cancellationToken)
-    {
-        await using var reader = await command.ExecuteReaderAsync(CommandBehavior.SequentialAccess, cancellationToken);
-        if (!await reader.ReadAsync(cancellationToken) || await reader.IsDBNullAsync(0, cancellationToken))
+        if (ids.FirstOrDefault(id => !parts.ContainsKey(id), -1) is >= 0 and var lost)
         {
-            throw new InvalidOperationException("The places to answer with are not stored.");
+            throw new InvalidOperationException($"The place with key {lost} is not stored.");
         }
 
-        await using var value = await reader.GetStreamAsync(0, cancellationToken);
-        while (true)
+        var later = new Dictionary<long, List<(int Start, int Length)>>();
+        long[] large = [.. ids.Where(id => parts[id].LastBlock > ObjectBlock.FirstSeq)];
+        if (large.Length > 0)
         {
-            var buffer = reply.GetMemory(16 * 1024);
-            var read = await value.ReadAsync(buffer, cancellationToken);
-            if (read == 0)
+            await using var command = new NpgsqlCommand(LaterBlocksSql, connection, transaction) { Parameters = { new NpgsqlParameter<long[]>("ids", large) } };
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
             {
-                return;
+                var place = reader.GetInt64(0);
+                if (!later.TryGetValue(place, out var blocks))
+                {
+                    later[place] = blocks = [];
+                }
+
+                blocks.Add(CopyBytes(reader, 1, found));
+            }
+        }
+
+        for (var i = 0; i < ids.Length; i++)
+        {
+            if (i > 0)
+            {
+                reply.Write(","u8);
             }
 
-            reply.Advance(read);
+            var place = parts[ids[i]];
+            reply.Write(Slice(found, place.Head));
+            var comma = place.Block.Length > 0;
+            reply.Write(Slice(found, place.Block));
+            foreach (var block in later.GetValueOrDefault(ids[i]) ?? [])
+            {
+                if (comma)
+                {
+                    reply.Write(","u8);
+                }
+
+                reply.Write(Slice(found, block));
+                comma = true;
+            }
+
+            reply.Write(Slice(found, place.Tail));
         }
+    }
+
+    // Columns 3 to 6: last_block, head, block, tail.
+    private static PlaceParts ReadParts(NpgsqlDataReader reader, PooledBuffer found) =>
+        new(CopyBytes(reader, 4, found), CopyBytes(reader, 5, found), CopyBytes(reader, 6, found), reader.GetInt64(3));
+
+    private static ReadOnlySpan<byte> Slice(PooledBuffer found, (int Start, int Length) range) => found.Slice(range.Start, range.Length);
+
+    private static (int Start, int Length) CopyBytes(NpgsqlDataReader reader, int ordinal, PooledBuffer found)
+    {
+        var start = found.Length;
+        var length = (int)reader.GetBytes(ordinal, 0, null, 0, 0);
+        var memory = found.GetMemory(length);
+        if (MemoryMarshal.TryGetArray((ReadOnlyMemory<byte>)memory, out var segment))
+        {
+            reader.GetBytes(ordinal, 0, segment.Array, segment.Offset, length);
+        }
+
+        found.Advance(length);
+        return (start, length);
     }
 }

@@ -6,23 +6,28 @@ using Pavoro.Contracts;
 namespace Pavoro.Server.Storage;
 
 /// <summary>
-/// The store logic shared by the SQL databases: a place is one row holding its reply JSON around the objects, each
-/// object one row of place_objects holding its own reply JSON, numbered in stored order.
+/// The store logic shared by the SQL databases. A place is one row of places holding its reply JSON up to the objects
+/// array (head), from the array's end on (tail) and its first block of objects; further blocks are rows of place_blocks,
+/// so that a reply is stored pieces copied in order. Each object's block is found through place_objects; a change reads
+/// and rewrites only the blocks that hold its objects.
 /// </summary>
 public abstract class SqlAnchorStore : IAnchorStore
 {
-    protected const string InsertPlaceSql =
-        "INSERT INTO places (pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, object_count, next_seq, head, tail) " +
-        "VALUES (@pid, @cloudanchor, @lat, @lon, @author, @date, @altitude, @hacc, @vacc, @count, @count, @head, @tail) " +
+    private const string InsertPlaceSql =
+        "INSERT INTO places (pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, object_count, last_block, head, tail, block, layout) " +
+        "VALUES (@pid, @cloudanchor, @lat, @lon, @author, @date, @altitude, @hacc, @vacc, @count, @last, @head, @tail, @block, @layout) " +
         "ON CONFLICT (cloudanchor) DO NOTHING RETURNING id";
 
     // The first schema kept all of a place's objects as one JSON text in places.objects.
     private const string FirstSchemaRowsSql =
         "SELECT id, pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, objects FROM places WHERE id > @after ORDER BY id LIMIT 1000";
 
-    private const string MigratedPlaceSql = "UPDATE places SET object_count = @count, next_seq = @count, head = @head, tail = @tail WHERE id = @id";
+    private const string MigratedPlaceSql =
+        "UPDATE places SET object_count = @count, last_block = @last, head = @head, tail = @tail, block = @block, layout = @layout WHERE id = @id";
 
-    private const string CountsSql = "UPDATE places SET object_count = @count, next_seq = @next WHERE id = @id";
+    private const string CountsSql = "UPDATE places SET object_count = @count, last_block = @last WHERE id = @id";
+    private const string ReadFirstBlockSql = "SELECT block, layout FROM places WHERE id = @id";
+    private const string WriteFirstBlockSql = "UPDATE places SET block = @block, layout = @layout WHERE id = @id";
 
     /// <summary>Creates every table and index that is missing, in the current form.</summary>
     protected abstract string SchemaSql { get; }
@@ -30,10 +35,10 @@ public abstract class SqlAnchorStore : IAnchorStore
     /// <summary>Selects 1 when places still has the first schema's objects column.</summary>
     protected abstract string FirstSchemaProbeSql { get; }
 
-    /// <summary>Adds the current columns to a first-schema places table and creates place_objects.</summary>
+    /// <summary>Adds the current columns to a first-schema places table.</summary>
     protected abstract string UpgradeFirstSchemaSql { get; }
 
-    /// <summary>Selects id, object_count, next_seq of the place with @cloudanchor and keeps others from changing it until commit.</summary>
+    /// <summary>Selects id, object_count, last_block of the place with @cloudanchor and keeps others from changing it until commit.</summary>
     protected abstract string LockPlaceSql { get; }
 
     public abstract string Where { get; }
@@ -53,13 +58,21 @@ public abstract class SqlAnchorStore : IAnchorStore
     /// <summary>Runs once on the connection before the schema is made (database-wide settings).</summary>
     protected virtual Task PrepareDatabaseAsync(DbConnection connection, CancellationToken cancellationToken) => Task.CompletedTask;
 
-    protected abstract Task InsertObjectsAsync(DbConnection connection, DbTransaction transaction, long place, long firstSeq, IReadOnlyList<StoredObject> objects, CancellationToken cancellationToken);
+    /// <summary>Stores blocks after the first in place_blocks, replacing those with the same numbers.</summary>
+    protected abstract Task WriteBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<ObjectBlock> blocks, CancellationToken cancellationToken);
 
-    /// <summary>Replaces the JSON of the listed objects; returns the first listed id the place lacks, or null when all were there.</summary>
-    protected abstract Task<string?> UpdateObjectsAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<StoredObject> objects, CancellationToken cancellationToken);
+    protected abstract Task DeleteBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<long> seqs, CancellationToken cancellationToken);
 
-    /// <summary>Removes the listed objects; returns the first listed id the place lacks, and how many rows went.</summary>
-    protected abstract Task<(string? Unknown, int Removed)> DeleteObjectsAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<string> ids, CancellationToken cancellationToken);
+    /// <summary>The blocks after the first with these numbers that place_blocks holds for the place.</summary>
+    protected abstract Task<List<ObjectBlock>> ReadBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<long> seqs, CancellationToken cancellationToken);
+
+    /// <summary>Records which block holds each object; an id the place has listed already keeps its first entry.</summary>
+    protected abstract Task IndexObjectsAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<(string Id, long Block)> objects, CancellationToken cancellationToken);
+
+    /// <summary>The block of each of these objects that the place holds; ids it lacks are not in the answer.</summary>
+    protected abstract Task<Dictionary<string, long>> FindBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<string> ids, CancellationToken cancellationToken);
+
+    protected abstract Task UnindexObjectsAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<string> ids, CancellationToken cancellationToken);
 
     /// <summary>Writes the place's JSON as the transaction sees it.</summary>
     protected abstract Task WritePlaceAsync(DbConnection connection, DbTransaction transaction, long place, IBufferWriter<byte> reply, CancellationToken cancellationToken);
@@ -70,17 +83,26 @@ public abstract class SqlAnchorStore : IAnchorStore
         await PrepareDatabaseAsync(connection, cancellationToken);
         await using var transaction = await BeginAsync(connection, write: true, cancellationToken);
         await LockSchemaAsync(connection, transaction, cancellationToken);
+        bool firstSchema;
         await using (var probe = Command(connection, transaction, FirstSchemaProbeSql))
         {
-            if (await probe.ExecuteScalarAsync(cancellationToken) is not (null or DBNull))
-            {
-                await MigrateFirstSchemaAsync(connection, transaction, cancellationToken);
-            }
+            firstSchema = await probe.ExecuteScalarAsync(cancellationToken) is not (null or DBNull);
+        }
+
+        if (firstSchema)
+        {
+            await using var upgrade = Command(connection, transaction, UpgradeFirstSchemaSql);
+            await upgrade.ExecuteNonQueryAsync(cancellationToken);
         }
 
         await using (var schema = Command(connection, transaction, SchemaSql))
         {
             await schema.ExecuteNonQueryAsync(cancellationToken);
+        }
+
+        if (firstSchema)
+        {
+            await MigrateFirstSchemaAsync(connection, transaction, cancellationToken);
         }
 
         await transaction.CommitAsync(cancellationToken);
@@ -90,13 +112,12 @@ public abstract class SqlAnchorStore : IAnchorStore
     {
         await using var connection = await OpenAsync(cancellationToken);
         await using var transaction = await BeginAsync(connection, write: true, cancellationToken);
-        var id = await InsertPlaceAsync(connection, transaction, place, cancellationToken);
-        if (id is null)
+        if (await InsertPlaceAsync(connection, transaction, place, cancellationToken) is not { } id)
         {
             return false;
         }
 
-        await InsertObjectsAsync(connection, transaction, id.Value, 0, place.Objects, cancellationToken);
+        await StoreBlocksAsync(connection, transaction, id, place, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
         return true;
     }
@@ -108,7 +129,7 @@ public abstract class SqlAnchorStore : IAnchorStore
 
         long id;
         int count;
-        long next;
+        long last;
         await using (var command = Command(connection, transaction, LockPlaceSql, ("@cloudanchor", cloudAnchor)))
         await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
         {
@@ -117,37 +138,56 @@ public abstract class SqlAnchorStore : IAnchorStore
                 return new EditOutcome(EditStatus.PlaceNotFound);
             }
 
-            (id, count, next) = (reader.GetInt64(0), reader.GetInt32(1), reader.GetInt64(2));
+            (id, count, last) = (reader.GetInt64(0), reader.GetInt32(1), reader.GetInt64(2));
         }
 
         // Returning before the commit rolls everything back.
-        switch (change.Kind)
+        if (change.Kind == ChangeKind.Append)
         {
-            case ChangeKind.Append:
-                if ((long)count + change.Objects.Count > maxObjectsPerPlace)
-                {
-                    return new EditOutcome(EditStatus.PlaceFull, count);
-                }
+            if ((long)count + change.Objects.Count > maxObjectsPerPlace)
+            {
+                return new EditOutcome(EditStatus.PlaceFull, count);
+            }
 
-                await InsertObjectsAsync(connection, transaction, id, next, change.Objects, cancellationToken);
-                await SetCountsAsync(connection, transaction, id, count += change.Objects.Count, next + change.Objects.Count, cancellationToken);
-                break;
-            case ChangeKind.Update:
-                if (await UpdateObjectsAsync(connection, transaction, id, change.Objects, cancellationToken) is { } unknownUpdate)
-                {
-                    return new EditOutcome(EditStatus.ObjectNotFound, count, unknownUpdate);
-                }
+            var lastBlock = (await ReadAnyBlocksAsync(connection, transaction, id, [last], cancellationToken)).SingleOrDefault();
+            var held = lastBlock?.Objects.Count ?? 0;
+            var written = ObjectBlock.Append(lastBlock, last, change.Objects);
+            await WriteAnyBlocksAsync(connection, transaction, id, written, cancellationToken);
+            await IndexObjectsAsync(connection, transaction, id, [.. written.SelectMany(b => b.Objects.Skip(b == lastBlock ? held : 0).Select(o => (o.Id, b.Seq)))], cancellationToken);
+            last = written.Count > 0 ? written[^1].Seq : last;
+            count += change.Objects.Count;
+        }
+        else
+        {
+            var ids = change.Objects.Select(o => o.Id).ToArray();
+            var where = await FindBlocksAsync(connection, transaction, id, ids, cancellationToken);
+            if (ids.FirstOrDefault(o => !where.ContainsKey(o)) is { } unknown)
+            {
+                return new EditOutcome(EditStatus.ObjectNotFound, count, unknown);
+            }
 
-                break;
-            default:
-                var (unknownDelete, removed) = await DeleteObjectsAsync(connection, transaction, id, [.. change.Objects.Select(o => o.Id)], cancellationToken);
-                if (unknownDelete is not null)
+            var blocks = (await ReadAnyBlocksAsync(connection, transaction, id, [.. where.Values.Distinct().Order()], cancellationToken)).ToDictionary(b => b.Seq);
+            foreach (var item in change.Objects)
+            {
+                var block = blocks[where[item.Id]];
+                if (!(change.Kind == ChangeKind.Update ? block.Replace(item) : block.Remove(item.Id)))
                 {
-                    return new EditOutcome(EditStatus.ObjectNotFound, count, unknownDelete);
+                    throw new InvalidDataException($"Object {item.Id} is not in block {block.Seq}, where the index puts it.");
                 }
+            }
 
-                await SetCountsAsync(connection, transaction, id, count -= removed, next, cancellationToken);
-                break;
+            await WriteAnyBlocksAsync(connection, transaction, id, [.. blocks.Values], cancellationToken);
+            if (change.Kind == ChangeKind.Delete)
+            {
+                await UnindexObjectsAsync(connection, transaction, id, ids, cancellationToken);
+                count -= ids.Length;
+            }
+        }
+
+        if (change.Kind != ChangeKind.Update)
+        {
+            await using var counts = Command(connection, transaction, CountsSql, ("@count", count), ("@last", last), ("@id", id));
+            await counts.ExecuteNonQueryAsync(cancellationToken);
         }
 
         await WritePlaceAsync(connection, transaction, id, reply, cancellationToken);
@@ -164,7 +204,7 @@ public abstract class SqlAnchorStore : IAnchorStore
         {
             var stored = NewPlace.From(place);
             var id = await InsertPlaceAsync(connection, transaction, stored, cancellationToken);
-            await InsertObjectsAsync(connection, transaction, id!.Value, 0, stored.Objects, cancellationToken);
+            await StoreBlocksAsync(connection, transaction, id!.Value, stored, cancellationToken);
         }
 
         await transaction.CommitAsync(cancellationToken);
@@ -189,29 +229,71 @@ public abstract class SqlAnchorStore : IAnchorStore
     private static async Task<long?> InsertPlaceAsync(DbConnection connection, DbTransaction transaction, NewPlace stored, CancellationToken cancellationToken)
     {
         var place = stored.Place;
+        var first = stored.Blocks[0];
         await using var command = Command(connection, transaction, InsertPlaceSql,
             ("@pid", place._id), ("@cloudanchor", place.cloudanchor), ("@lat", stored.Latitude), ("@lon", stored.Longitude),
             ("@author", place.author), ("@date", place.date),
             ("@altitude", (double)place.altitude), ("@hacc", (double)place.horizontalaccuracy), ("@vacc", (double)place.verticalaccuracy),
-            ("@count", stored.Objects.Length), ("@head", stored.Head), ("@tail", stored.Tail));
+            ("@count", stored.Objects.Length), ("@last", stored.LastBlock),
+            ("@head", stored.Head), ("@tail", stored.Tail), ("@block", first.Json()), ("@layout", first.Layout()));
         return await command.ExecuteScalarAsync(cancellationToken) is long id ? id : null;
     }
 
-    private static async Task SetCountsAsync(DbConnection connection, DbTransaction transaction, long id, int count, long next, CancellationToken cancellationToken)
+    // The first block is in the place's row already; the others and every object's entry go to their tables.
+    private async Task StoreBlocksAsync(DbConnection connection, DbTransaction transaction, long id, NewPlace place, CancellationToken cancellationToken)
     {
-        await using var command = Command(connection, transaction, CountsSql, ("@count", count), ("@next", next), ("@id", id));
-        await command.ExecuteNonQueryAsync(cancellationToken);
+        await WriteBlocksAsync(connection, transaction, id, [.. place.Blocks.Skip(1)], cancellationToken);
+        await IndexObjectsAsync(connection, transaction, id, [.. place.Blocks.SelectMany(b => b.Objects.Select(o => (o.Id, b.Seq)))], cancellationToken);
     }
 
-    // Rewrites each place of the first schema into its reply pieces and object rows, a batch of places at a time, in the
+    private async Task<List<ObjectBlock>> ReadAnyBlocksAsync(DbConnection connection, DbTransaction transaction, long id, IReadOnlyList<long> seqs, CancellationToken cancellationToken)
+    {
+        var blocks = new List<ObjectBlock>(seqs.Count);
+        if (seqs.Contains(ObjectBlock.FirstSeq))
+        {
+            await using var command = Command(connection, transaction, ReadFirstBlockSql, ("@id", id));
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            if (await reader.ReadAsync(cancellationToken))
+            {
+                blocks.Add(ObjectBlock.Read(ObjectBlock.FirstSeq, reader.GetFieldValue<byte[]>(0), reader.GetFieldValue<byte[]>(1)));
+            }
+        }
+
+        long[] later = [.. seqs.Where(s => s > ObjectBlock.FirstSeq)];
+        if (later.Length > 0)
+        {
+            blocks.AddRange(await ReadBlocksAsync(connection, transaction, id, later, cancellationToken));
+        }
+
+        return blocks;
+    }
+
+    // The first block stays in the place's row even when empty; a later block that became empty goes.
+    private async Task WriteAnyBlocksAsync(DbConnection connection, DbTransaction transaction, long id, IReadOnlyList<ObjectBlock> blocks, CancellationToken cancellationToken)
+    {
+        if (blocks.FirstOrDefault(b => b.Seq == ObjectBlock.FirstSeq) is { } first)
+        {
+            await using var command = Command(connection, transaction, WriteFirstBlockSql, ("@block", first.Json()), ("@layout", first.Layout()), ("@id", id));
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
+
+        ObjectBlock[] kept = [.. blocks.Where(b => b.Seq > ObjectBlock.FirstSeq && !b.IsEmpty)];
+        long[] emptied = [.. blocks.Where(b => b.Seq > ObjectBlock.FirstSeq && b.IsEmpty).Select(b => b.Seq)];
+        if (kept.Length > 0)
+        {
+            await WriteBlocksAsync(connection, transaction, id, kept, cancellationToken);
+        }
+
+        if (emptied.Length > 0)
+        {
+            await DeleteBlocksAsync(connection, transaction, id, emptied, cancellationToken);
+        }
+    }
+
+    // Rewrites each place of the first schema into its reply pieces and blocks, a batch of places at a time, in the
     // caller's transaction: a failure leaves the first schema as it was.
     private async Task MigrateFirstSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
     {
-        await using (var upgrade = Command(connection, transaction, UpgradeFirstSchemaSql))
-        {
-            await upgrade.ExecuteNonQueryAsync(cancellationToken);
-        }
-
         long after = 0;
         while (true)
         {
@@ -233,10 +315,15 @@ public abstract class SqlAnchorStore : IAnchorStore
             foreach (var (id, place) in batch)
             {
                 var stored = NewPlace.From(place);
-                await InsertObjectsAsync(connection, transaction, id, 0, stored.Objects, cancellationToken);
-                await using var update = Command(connection, transaction, MigratedPlaceSql,
-                    ("@count", stored.Objects.Length), ("@head", stored.Head), ("@tail", stored.Tail), ("@id", id));
-                await update.ExecuteNonQueryAsync(cancellationToken);
+                var first = stored.Blocks[0];
+                await using (var update = Command(connection, transaction, MigratedPlaceSql,
+                    ("@count", stored.Objects.Length), ("@last", stored.LastBlock), ("@head", stored.Head), ("@tail", stored.Tail),
+                    ("@block", first.Json()), ("@layout", first.Layout()), ("@id", id)))
+                {
+                    await update.ExecuteNonQueryAsync(cancellationToken);
+                }
+
+                await StoreBlocksAsync(connection, transaction, id, stored, cancellationToken);
             }
 
             after = batch[^1].Id;

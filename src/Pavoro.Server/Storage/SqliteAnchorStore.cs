@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Globalization;
 using System.Runtime.CompilerServices;
@@ -12,18 +11,14 @@ namespace Pavoro.Server.Storage;
 /// <summary>Places in one SQLite file: WAL so that readers never wait, an R*Tree over the points for the near query.</summary>
 public sealed class SqliteAnchorStore : SqlAnchorStore
 {
-    private const string ObjectsTableSql = """
-        CREATE TABLE IF NOT EXISTS place_objects (
-            place INTEGER NOT NULL,
-            seq INTEGER NOT NULL,
-            oid TEXT NOT NULL,
-            json BLOB NOT NULL,
-            PRIMARY KEY (place, seq)) WITHOUT ROWID;
-        """;
+    private const string WriteBlockSql =
+        "INSERT INTO place_blocks (key, json, layout) VALUES (@key, @json, @layout) ON CONFLICT (key) DO UPDATE SET json = excluded.json, layout = excluded.layout";
 
-    private const string InsertObjectSql = "INSERT INTO place_objects (place, seq, oid, json) VALUES (@place, @seq, @oid, @json)";
-    private const string UpdateObjectSql = "UPDATE place_objects SET json = @json WHERE place = @place AND oid = @oid";
-    private const string DeleteObjectSql = "DELETE FROM place_objects WHERE place = @place AND oid = @oid";
+    private const string DeleteBlockSql = "DELETE FROM place_blocks WHERE key = @key";
+    private const string ReadBlockSql = "SELECT json, layout FROM place_blocks WHERE key = @key";
+    private const string IndexObjectSql = "INSERT INTO place_objects (place, oid, block) VALUES (@place, @oid, @block) ON CONFLICT DO NOTHING";
+    private const string FindBlockSql = "SELECT block FROM place_objects WHERE place = @place AND oid = @oid";
+    private const string UnindexObjectSql = "DELETE FROM place_objects WHERE place = @place AND oid = @oid";
 
     // SQLite keeps memory statistics under one process-wide lock unless told otherwise, and that lock makes
     // concurrent readers queue. The switch only takes before the library's first use; later it is left as it is.
@@ -33,9 +28,9 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
         return raw.sqlite3_config(raw.SQLITE_CONFIG_MEMSTATUS, 0);
     });
 
-    // Pooled connections keep their native handle: each is set up once, not on every open.
+    // Pooled connections keep their native handle: each is set up once, not on every open. A handle the pool lets go of
+    // takes its prepared reads with it once it is collected.
     private readonly ConditionalWeakTable<sqlite3, SqliteReads> _handles = [];
-    private readonly ConcurrentBag<SqliteReads> _allReads = [];
     private readonly string _connectionString;
     private readonly int _busyTimeoutMilliseconds;
     private readonly string _memoryMapSql;
@@ -63,7 +58,9 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
 
     public override string Where => $"SQLite file {FilePath}";
 
-    protected override string SchemaSql { get; } = $"""
+    // Blocks after the first are keyed by place << 32 | seq: one integer key keeps a place's blocks together and in
+    // order, in rows that hold a block without spilling to overflow pages.
+    protected override string SchemaSql => """
         CREATE TABLE IF NOT EXISTS places (
             id INTEGER PRIMARY KEY,
             pid TEXT NOT NULL UNIQUE,
@@ -76,30 +73,43 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
             hacc REAL NOT NULL,
             vacc REAL NOT NULL,
             object_count INTEGER NOT NULL DEFAULT 0,
-            next_seq INTEGER NOT NULL DEFAULT 0,
+            last_block INTEGER NOT NULL DEFAULT 1,
             head BLOB NOT NULL DEFAULT x'',
-            tail BLOB NOT NULL DEFAULT x'');
+            tail BLOB NOT NULL DEFAULT x'',
+            block BLOB NOT NULL DEFAULT x'',
+            layout BLOB NOT NULL DEFAULT x'');
         CREATE VIRTUAL TABLE IF NOT EXISTS places_box USING rtree(id, minlat, maxlat, minlon, maxlon);
         CREATE TRIGGER IF NOT EXISTS places_box_insert AFTER INSERT ON places
         BEGIN INSERT INTO places_box VALUES (new.id, new.lat, new.lat, new.lon, new.lon); END;
         CREATE TRIGGER IF NOT EXISTS places_box_delete AFTER DELETE ON places
         BEGIN DELETE FROM places_box WHERE id = old.id; END;
-        {ObjectsTableSql}
-        CREATE INDEX IF NOT EXISTS place_objects_oid ON place_objects (place, oid);
+        CREATE TABLE IF NOT EXISTS place_blocks (
+            key INTEGER PRIMARY KEY,
+            json BLOB NOT NULL,
+            layout BLOB NOT NULL);
+        CREATE TABLE IF NOT EXISTS place_objects (
+            place INTEGER NOT NULL,
+            oid TEXT NOT NULL,
+            block INTEGER NOT NULL,
+            PRIMARY KEY (place, oid)) WITHOUT ROWID;
         """;
 
     protected override string FirstSchemaProbeSql => "SELECT 1 FROM pragma_table_info('places') WHERE name = 'objects'";
 
-    protected override string UpgradeFirstSchemaSql { get; } = $"""
+    protected override string UpgradeFirstSchemaSql => """
         ALTER TABLE places ADD COLUMN object_count INTEGER NOT NULL DEFAULT 0;
-        ALTER TABLE places ADD COLUMN next_seq INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE places ADD COLUMN last_block INTEGER NOT NULL DEFAULT 1;
         ALTER TABLE places ADD COLUMN head BLOB NOT NULL DEFAULT x'';
         ALTER TABLE places ADD COLUMN tail BLOB NOT NULL DEFAULT x'';
-        {ObjectsTableSql}
+        ALTER TABLE places ADD COLUMN block BLOB NOT NULL DEFAULT x'';
+        ALTER TABLE places ADD COLUMN layout BLOB NOT NULL DEFAULT x'';
         """;
 
     // BEGIN IMMEDIATE (below) holds the only write lock, so the place cannot change before commit.
-    protected override string LockPlaceSql => "SELECT id, object_count, next_seq FROM places WHERE cloudanchor = @cloudanchor";
+    protected override string LockPlaceSql => "SELECT id, object_count, last_block FROM places WHERE cloudanchor = @cloudanchor";
+
+    /// <summary>The key of a place's block in place_blocks.</summary>
+    internal static long Key(long place, long seq) => (place << 32) | seq;
 
     public override async Task WriteNearAsync(double latitude, double longitude, double radiusMeters, int limit, IBufferWriter<byte> reply, CancellationToken cancellationToken)
     {
@@ -116,10 +126,12 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
         }
 
         // Finalized here rather than by the collector, so that the closed handles let go of the file now.
-        while (_allReads.TryTake(out var reads))
+        foreach (var (_, reads) in _handles)
         {
             reads.Dispose();
         }
+
+        _handles.Clear();
 
         return ValueTask.CompletedTask;
     }
@@ -157,51 +169,80 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
         // Not deferred means BEGIN IMMEDIATE: the write lock is taken up front, so two writers never deadlock on an upgrade.
         ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: !write));
 
-    protected override async Task InsertObjectsAsync(DbConnection connection, DbTransaction transaction, long place, long firstSeq, IReadOnlyList<StoredObject> objects, CancellationToken cancellationToken)
+    protected override async Task WriteBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<ObjectBlock> blocks, CancellationToken cancellationToken)
     {
-        await using var command = Command(connection, transaction, InsertObjectSql, ("@place", place), ("@seq", firstSeq), ("@oid", string.Empty), ("@json", Array.Empty<byte>()));
-        for (var i = 0; i < objects.Count; i++)
+        await using var command = Command(connection, transaction, WriteBlockSql, ("@key", 0L), ("@json", Array.Empty<byte>()), ("@layout", Array.Empty<byte>()));
+        foreach (var block in blocks)
         {
-            command.Parameters[1].Value = firstSeq + i;
-            command.Parameters[2].Value = objects[i].Id;
-            command.Parameters[3].Value = objects[i].Json;
+            command.Parameters[0].Value = Key(place, block.Seq);
+            command.Parameters[1].Value = block.Json();
+            command.Parameters[2].Value = block.Layout();
             await command.ExecuteNonQueryAsync(cancellationToken);
         }
     }
 
-    protected override async Task<string?> UpdateObjectsAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<StoredObject> objects, CancellationToken cancellationToken)
+    protected override async Task DeleteBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<long> seqs, CancellationToken cancellationToken)
     {
-        await using var command = Command(connection, transaction, UpdateObjectSql, ("@json", Array.Empty<byte>()), ("@place", place), ("@oid", string.Empty));
-        foreach (var item in objects)
+        await using var command = Command(connection, transaction, DeleteBlockSql, ("@key", 0L));
+        foreach (var seq in seqs)
         {
-            command.Parameters[0].Value = item.Json;
-            command.Parameters[2].Value = item.Id;
-            if (await command.ExecuteNonQueryAsync(cancellationToken) == 0)
+            command.Parameters[0].Value = Key(place, seq);
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
+    }
+
+    protected override async Task<List<ObjectBlock>> ReadBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<long> seqs, CancellationToken cancellationToken)
+    {
+        var blocks = new List<ObjectBlock>(seqs.Count);
+        await using var command = Command(connection, transaction, ReadBlockSql, ("@key", 0L));
+        foreach (var seq in seqs)
+        {
+            command.Parameters[0].Value = Key(place, seq);
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            if (await reader.ReadAsync(cancellationToken))
             {
-                return item.Id;
+                blocks.Add(ObjectBlock.Read(seq, reader.GetFieldValue<byte[]>(0), reader.GetFieldValue<byte[]>(1)));
             }
         }
 
-        return null;
+        return blocks;
     }
 
-    protected override async Task<(string? Unknown, int Removed)> DeleteObjectsAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<string> ids, CancellationToken cancellationToken)
+    protected override async Task IndexObjectsAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<(string Id, long Block)> objects, CancellationToken cancellationToken)
     {
-        await using var command = Command(connection, transaction, DeleteObjectSql, ("@place", place), ("@oid", string.Empty));
-        var removed = 0;
+        await using var command = Command(connection, transaction, IndexObjectSql, ("@place", place), ("@oid", string.Empty), ("@block", 0L));
+        foreach (var (id, block) in objects)
+        {
+            command.Parameters[1].Value = id;
+            command.Parameters[2].Value = block;
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
+    }
+
+    protected override async Task<Dictionary<string, long>> FindBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<string> ids, CancellationToken cancellationToken)
+    {
+        var found = new Dictionary<string, long>(StringComparer.Ordinal);
+        await using var command = Command(connection, transaction, FindBlockSql, ("@place", place), ("@oid", string.Empty));
         foreach (var id in ids)
         {
             command.Parameters[1].Value = id;
-            var rows = await command.ExecuteNonQueryAsync(cancellationToken);
-            if (rows == 0)
+            if (await command.ExecuteScalarAsync(cancellationToken) is long block)
             {
-                return (id, removed);
+                found[id] = block;
             }
-
-            removed += rows;
         }
 
-        return (null, removed);
+        return found;
+    }
+
+    protected override async Task UnindexObjectsAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<string> ids, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, transaction, UnindexObjectSql, ("@place", place), ("@oid", string.Empty));
+        foreach (var id in ids)
+        {
+            command.Parameters[1].Value = id;
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
     }
 
     protected override Task WritePlaceAsync(DbConnection connection, DbTransaction transaction, long place, IBufferWriter<byte> reply, CancellationToken cancellationToken)
@@ -222,7 +263,6 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
         raw.sqlite3_exec(handle, _memoryMapSql);
         reads = new SqliteReads(handle);
         _handles.AddOrUpdate(handle, reads);
-        _allReads.Add(reads);
         return reads;
     }
 }

@@ -10,18 +10,16 @@ namespace Pavoro.Server.Storage;
 /// </summary>
 internal sealed class SqliteReads : IDisposable
 {
-    // The R*Tree picks the rows; their points are then read by the integer key.
-    private const string BoxSql =
-        "SELECT id, lat, lon FROM places WHERE id IN " +
-        "(SELECT id FROM places_box WHERE minlat <= ?1 AND maxlat >= ?2 AND minlon <= ?3 AND maxlon >= ?4)";
+    // Points are stored from 32-bit floats, which the R*Tree holds exactly: the corner of a point's box is the point.
+    private const string BoxSql = "SELECT id, minlat, minlon FROM places_box WHERE minlat <= ?1 AND maxlat >= ?2 AND minlon <= ?3 AND maxlon >= ?4";
 
-    private const string PlaceSql = "SELECT head, tail FROM places WHERE id = ?1";
-    private const string ObjectsSql = "SELECT json FROM place_objects WHERE place = ?1 ORDER BY seq";
+    private const string PlaceSql = "SELECT head, block, tail, last_block FROM places WHERE id = ?1";
+    private const string BlocksSql = "SELECT json FROM place_blocks WHERE key BETWEEN ?1 AND ?2 ORDER BY key";
 
     private readonly sqlite3 _db;
     private sqlite3_stmt? _box;
     private sqlite3_stmt? _place;
-    private sqlite3_stmt? _objects;
+    private sqlite3_stmt? _blocks;
     private sqlite3_stmt? _begin;
     private sqlite3_stmt? _commit;
 
@@ -36,20 +34,20 @@ internal sealed class SqliteReads : IDisposable
             var box = Statement(ref _box, BoxSql);
             foreach (var b in boxes)
             {
-                raw.sqlite3_bind_double(box, 1, b.MaxLatitude);
-                raw.sqlite3_bind_double(box, 2, b.MinLatitude);
-                raw.sqlite3_bind_double(box, 3, b.MaxLongitude);
-                raw.sqlite3_bind_double(box, 4, b.MinLongitude);
+                SqliteNative.BindDouble(box, 1, b.MaxLatitude);
+                SqliteNative.BindDouble(box, 2, b.MinLatitude);
+                SqliteNative.BindDouble(box, 3, b.MaxLongitude);
+                SqliteNative.BindDouble(box, 4, b.MinLongitude);
                 try
                 {
                     while (Step(box))
                     {
-                        near.Consider(raw.sqlite3_column_int64(box, 0), raw.sqlite3_column_double(box, 1), raw.sqlite3_column_double(box, 2));
+                        near.Consider(SqliteNative.ColumnInt64(box, 0), SqliteNative.ColumnDouble(box, 1), SqliteNative.ColumnDouble(box, 2));
                     }
                 }
                 finally
                 {
-                    raw.sqlite3_reset(box);
+                    SqliteNative.Reset(box);
                 }
             }
 
@@ -77,13 +75,11 @@ internal sealed class SqliteReads : IDisposable
         }
     }
 
-    /// <summary>Writes one place's JSON: its head, its objects in stored order, its tail.</summary>
+    /// <summary>Writes one place's JSON: its head, its blocks of objects joined by commas, its tail.</summary>
     public void WritePlace(long id, IBufferWriter<byte> reply)
     {
         var place = Statement(ref _place, PlaceSql);
-        var objects = Statement(ref _objects, ObjectsSql);
-        raw.sqlite3_bind_int64(place, 1, id);
-        raw.sqlite3_bind_int64(objects, 1, id);
+        SqliteNative.BindInt64(place, 1, id);
         try
         {
             if (!Step(place))
@@ -91,36 +87,56 @@ internal sealed class SqliteReads : IDisposable
                 throw new InvalidOperationException($"The place with key {id} is not stored.");
             }
 
-            // The head and tail stay valid until the place statement steps again; the objects statement is another.
-            reply.Write(raw.sqlite3_column_blob(place, 0));
-            for (var first = true; Step(objects); first = false)
+            // Head, block and tail stay valid until this statement steps again; the later blocks come from another.
+            reply.Write(SqliteNative.ColumnBlob(place, 0));
+            var first = SqliteNative.ColumnBlob(place, 1);
+            reply.Write(first);
+            var last = SqliteNative.ColumnInt64(place, 3);
+            if (last > ObjectBlock.FirstSeq)
             {
-                if (!first)
+                WriteLaterBlocks(id, last, !first.IsEmpty, reply);
+            }
+
+            reply.Write(SqliteNative.ColumnBlob(place, 2));
+        }
+        finally
+        {
+            SqliteNative.Reset(place);
+        }
+    }
+
+    private void WriteLaterBlocks(long id, long last, bool afterFirst, IBufferWriter<byte> reply)
+    {
+        var blocks = Statement(ref _blocks, BlocksSql);
+        SqliteNative.BindInt64(blocks, 1, SqliteAnchorStore.Key(id, ObjectBlock.FirstSeq + 1));
+        SqliteNative.BindInt64(blocks, 2, SqliteAnchorStore.Key(id, last));
+        try
+        {
+            for (var comma = afterFirst; Step(blocks); comma = true)
+            {
+                if (comma)
                 {
                     reply.Write(","u8);
                 }
 
-                reply.Write(raw.sqlite3_column_blob(objects, 0));
+                reply.Write(SqliteNative.ColumnBlob(blocks, 0));
             }
-
-            reply.Write(raw.sqlite3_column_blob(place, 1));
         }
         finally
         {
-            raw.sqlite3_reset(objects);
-            raw.sqlite3_reset(place);
+            SqliteNative.Reset(blocks);
         }
     }
 
     public void Dispose()
     {
-        foreach (var statement in new[] { _box, _place, _objects, _begin, _commit })
+        foreach (var statement in new[] { _box, _place, _blocks, _begin, _commit })
         {
             statement?.Dispose();
         }
     }
 
-    private sqlite3_stmt Statement(ref sqlite3_stmt? statement, string sql)
+    private nint Statement(ref sqlite3_stmt? statement, string sql)
     {
         if (statement is null)
         {
@@ -128,12 +144,12 @@ internal sealed class SqliteReads : IDisposable
             statement = prepared;
         }
 
-        return statement;
+        return SqliteNative.Of(statement);
     }
 
-    private bool Step(sqlite3_stmt statement)
+    private bool Step(nint statement)
     {
-        var rc = raw.sqlite3_step(statement);
+        var rc = SqliteNative.Step(statement);
         if (rc == raw.SQLITE_ROW)
         {
             return true;
@@ -147,7 +163,7 @@ internal sealed class SqliteReads : IDisposable
         return false;
     }
 
-    private void Run(sqlite3_stmt statement)
+    private void Run(nint statement)
     {
         try
         {
@@ -155,7 +171,7 @@ internal sealed class SqliteReads : IDisposable
         }
         finally
         {
-            raw.sqlite3_reset(statement);
+            SqliteNative.Reset(statement);
         }
     }
 

@@ -1,0 +1,86 @@
+using System.Buffers;
+using BenchmarkDotNet.Attributes;
+using Pavoro.Contracts;
+using Pavoro.Server.Storage;
+
+namespace Pavoro.Benchmarks.Server;
+
+/// <summary>
+/// The store's add of one object to a place that holds 10,000 (each iteration starts again from 10,000), with and
+/// without the reply that carries the whole place; both stores side by side.
+/// </summary>
+[InvocationCount(64)]
+public class PlaceAddBenchmarks
+{
+    private const string CloudAnchor = "ua-large";
+    private const int Held = 10_000;
+
+    private readonly ArrayBufferWriter<byte> _reply = new(4 << 20);
+    private readonly List<string> _added = [];
+    private BenchPlaces _places = null!;
+    private IAnchorStore _store = null!;
+    private int _next;
+
+    [Params("sqlite", "postgres")]
+    public string Store { get; set; } = "sqlite";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _places = BenchPlaces.CreateAsync(Store, 10_000, sideKilometers: 160).GetAwaiter().GetResult();
+        _store = AnchorStores.Create(_places.Settings);
+        var place = new Anchor
+        {
+            _id = "large",
+            cloudanchor = CloudAnchor,
+            location = new Location { type = "Point", coordinates = [48.1f, 11.5f] },
+            author = "Anonymous",
+            date = Date,
+            objects = [.. Enumerable.Range(0, Held).Select(i => Object($"held{i}"))],
+        };
+        _store.CreateAsync(NewPlace.From(place), CancellationToken.None).GetAwaiter().GetResult();
+    }
+
+    [IterationSetup]
+    public void StartAtTenThousand()
+    {
+        if (_added.Count > 0)
+        {
+            _reply.ResetWrittenCount();
+            _store.EditObjectsAsync(CloudAnchor, ObjectChange.Delete(_added), int.MaxValue, _reply, CancellationToken.None).GetAwaiter().GetResult();
+            _added.Clear();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _places.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    [Benchmark]
+    public async Task<int> AddOne()
+    {
+        var id = $"added{_next++}";
+        _added.Add(id);
+        _reply.ResetWrittenCount();
+        var item = Object(id);
+        var outcome = await _store.EditObjectsAsync(CloudAnchor, ObjectChange.Append([new StoredObject(id, ReplyJson.Object(item))]), int.MaxValue, _reply, CancellationToken.None);
+        return outcome.StoredObjects;
+    }
+
+    private const string Date = "2026-12-22T12:00:00.000Z";
+
+    private static SceneObject Object(string id) => new()
+    {
+        prefabid = "cube",
+        position = [1.25f, 0f, -2.5f],
+        rotation = [0f, 0.7071068f, 0f, 0.7071068f],
+        scale = [1f, 1f, 1f],
+        color = "#FF7F00FF",
+        author = "Anonymous",
+        date = Date,
+        _id = id,
+    };
+}
