@@ -1,17 +1,16 @@
-using System.Buffers.Binary;
-using System.Text;
+using System.Text.Json;
 
 namespace Pavoro.Server.Storage;
 
 /// <summary>
-/// A run of a place's objects kept in one row: their reply JSON joined by commas, ready to be copied into a reply, and
-/// a layout naming each object's id and length. Blocks stay small, so that a change rewrites one block and never the
+/// A run of a place's objects kept in one row: their reply JSON joined by commas, ready to be copied into a reply; each
+/// object's id is read back from its own JSON when the block changes. Blocks stay small, so that a change rewrites one block and never the
 /// place's other objects. Block 1 is kept in the place's own row, so that a place of a few objects is one row.
 /// </summary>
 public sealed class ObjectBlock
 {
     /// <summary>An add fills the last block up to this many bytes of JSON before it starts a new one.</summary>
-    public const int FillBytes = 1536;
+    public const int FillBytes = 3072;
 
     public const long FirstSeq = 1;
 
@@ -105,43 +104,43 @@ public sealed class ObjectBlock
         return json;
     }
 
-    /// <summary>For each object: the length of its JSON and of its UTF-8 id (4 bytes each, little-endian), then the id.</summary>
-    public byte[] Layout()
-    {
-        var ids = _objects.Select(o => Encoding.UTF8.GetBytes(o.Id)).ToArray();
-        var layout = new byte[ids.Sum(id => 8 + id.Length)];
-        var at = 0;
-        for (var i = 0; i < ids.Length; i++)
-        {
-            BinaryPrimitives.WriteInt32LittleEndian(layout.AsSpan(at), _objects[i].Json.Length);
-            BinaryPrimitives.WriteInt32LittleEndian(layout.AsSpan(at + 4), ids[i].Length);
-            ids[i].CopyTo(layout, at + 8);
-            at += 8 + ids[i].Length;
-        }
-
-        return layout;
-    }
-
-    /// <summary>The block as <see cref="Json"/> and <see cref="Layout"/> wrote it.</summary>
-    public static ObjectBlock Read(long seq, ReadOnlySpan<byte> json, ReadOnlySpan<byte> layout)
+    /// <summary>The block as <see cref="Json"/> wrote it: each object's bytes and its "_id".</summary>
+    public static ObjectBlock Read(long seq, ReadOnlySpan<byte> json)
     {
         var objects = new List<StoredObject>();
-        var from = 0;
-        while (!layout.IsEmpty)
+        for (var at = 0; at < json.Length;)
         {
-            var length = BinaryPrimitives.ReadInt32LittleEndian(layout);
-            var idLength = BinaryPrimitives.ReadInt32LittleEndian(layout[4..]);
-            var id = Encoding.UTF8.GetString(layout.Slice(8, idLength));
-            objects.Add(new StoredObject(id, json.Slice(from, length).ToArray()));
-            from += length + 1;
-            layout = layout[(8 + idLength)..];
-        }
+            var reader = new Utf8JsonReader(json[at..]);
+            string? id = null;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                throw Broken(seq, at);
+            }
 
-        if (from - 1 != json.Length && !(objects.Count == 0 && json.IsEmpty))
-        {
-            throw new InvalidDataException($"Block {seq} holds {json.Length} bytes of JSON, its layout {Math.Max(0, from - 1)}.");
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var isId = reader.ValueTextEquals("_id"u8);
+                reader.Read();
+                if (isId && reader.TokenType == JsonTokenType.String)
+                {
+                    id = reader.GetString();
+                }
+
+                reader.Skip();
+            }
+
+            var end = at + (int)reader.BytesConsumed;
+            if (reader.TokenType != JsonTokenType.EndObject || id is null || (end < json.Length && json[end] != (byte)','))
+            {
+                throw Broken(seq, at);
+            }
+
+            objects.Add(new StoredObject(id, json[at..end].ToArray()));
+            at = end + 1;
         }
 
         return new ObjectBlock(seq, objects);
     }
+
+    private static InvalidDataException Broken(long seq, int at) => new($"Block {seq} holds no object with an _id at byte {at}.");
 }

@@ -31,12 +31,11 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
     private const string LaterBlocksSql = "SELECT place, json FROM place_blocks WHERE place = ANY(@ids) ORDER BY place, seq";
 
     private const string WriteBlocksSql =
-        "INSERT INTO place_blocks (place, seq, json, layout) SELECT @place, u.seq, u.json, u.layout " +
-        "FROM unnest(@seqs, @jsons, @layouts) AS u(seq, json, layout) " +
-        "ON CONFLICT (place, seq) DO UPDATE SET json = excluded.json, layout = excluded.layout";
+        "INSERT INTO place_blocks (place, seq, json) SELECT @place, u.seq, u.json FROM unnest(@seqs, @jsons) AS u(seq, json) " +
+        "ON CONFLICT (place, seq) DO UPDATE SET json = excluded.json";
 
     private const string DeleteBlocksSql = "DELETE FROM place_blocks WHERE place = @place AND seq = ANY(@seqs)";
-    private const string ReadBlocksSql = "SELECT seq, json, layout FROM place_blocks WHERE place = @place AND seq = ANY(@seqs) ORDER BY seq";
+    private const string ReadBlocksSql = "SELECT seq, json FROM place_blocks WHERE place = @place AND seq = ANY(@seqs) ORDER BY seq";
 
     private const string IndexObjectsSql =
         "INSERT INTO place_objects (place, oid, block) SELECT @place, u.oid, u.block FROM unnest(@oids, @blocks) AS u(oid, block) ON CONFLICT DO NOTHING";
@@ -83,14 +82,12 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
             last_block bigint NOT NULL DEFAULT 1,
             head bytea NOT NULL DEFAULT ''::bytea,
             tail bytea NOT NULL DEFAULT ''::bytea,
-            block bytea NOT NULL DEFAULT ''::bytea,
-            layout bytea NOT NULL DEFAULT ''::bytea) WITH (toast_tuple_target = 8160);
+            block bytea NOT NULL DEFAULT ''::bytea) WITH (toast_tuple_target = 8160);
         CREATE INDEX IF NOT EXISTS places_point ON places USING gist (point(lat, lon));
         CREATE TABLE IF NOT EXISTS place_blocks (
             place bigint NOT NULL,
             seq bigint NOT NULL,
             json bytea NOT NULL,
-            layout bytea NOT NULL,
             PRIMARY KEY (place, seq)) WITH (toast_tuple_target = 8160);
         CREATE TABLE IF NOT EXISTS place_objects (
             place bigint NOT NULL,
@@ -109,7 +106,6 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
             ADD COLUMN head bytea NOT NULL DEFAULT ''::bytea,
             ADD COLUMN tail bytea NOT NULL DEFAULT ''::bytea,
             ADD COLUMN block bytea NOT NULL DEFAULT ''::bytea,
-            ADD COLUMN layout bytea NOT NULL DEFAULT ''::bytea,
             SET (toast_tuple_target = 8160);
         """;
 
@@ -178,7 +174,6 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         await using var command = PlaceCommand(connection, transaction, WriteBlocksSql, place);
         command.Parameters.Add(new NpgsqlParameter<long[]>("seqs", [.. blocks.Select(b => b.Seq)]));
         command.Parameters.Add(new NpgsqlParameter<byte[][]>("jsons", [.. blocks.Select(b => b.Json())]) { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bytea });
-        command.Parameters.Add(new NpgsqlParameter<byte[][]>("layouts", [.. blocks.Select(b => b.Layout())]) { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bytea });
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
@@ -197,7 +192,7 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         while (await reader.ReadAsync(cancellationToken))
         {
-            blocks.Add(ObjectBlock.Read(reader.GetInt64(0), reader.GetFieldValue<byte[]>(1), reader.GetFieldValue<byte[]>(2)));
+            blocks.Add(ObjectBlock.Read(reader.GetInt64(0), reader.GetFieldValue<byte[]>(1)));
         }
 
         return blocks;
@@ -256,9 +251,9 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         }
 
         await using (var placeRows = await placesConnection.BeginBinaryImportAsync(
-            "COPY places (id, pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, object_count, last_block, head, tail, block, layout) FROM STDIN (FORMAT BINARY)", cancellationToken))
+            "COPY places (id, pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, object_count, last_block, head, tail, block) FROM STDIN (FORMAT BINARY)", cancellationToken))
         await using (var blockRows = await blocksConnection.BeginBinaryImportAsync(
-            "COPY place_blocks (place, seq, json, layout) FROM STDIN (FORMAT BINARY)", cancellationToken))
+            "COPY place_blocks (place, seq, json) FROM STDIN (FORMAT BINARY)", cancellationToken))
         await using (var objectRows = await objectsConnection.BeginBinaryImportAsync(
             "COPY place_objects (place, oid, block) FROM STDIN (FORMAT BINARY)", cancellationToken))
         {
@@ -300,14 +295,12 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         await places.WriteAsync(stored.Head, NpgsqlDbType.Bytea, cancellationToken);
         await places.WriteAsync(stored.Tail, NpgsqlDbType.Bytea, cancellationToken);
         await places.WriteAsync(stored.Blocks[0].Json(), NpgsqlDbType.Bytea, cancellationToken);
-        await places.WriteAsync(stored.Blocks[0].Layout(), NpgsqlDbType.Bytea, cancellationToken);
         foreach (var block in stored.Blocks.Skip(1))
         {
             await blocks.StartRowAsync(cancellationToken);
             await blocks.WriteAsync(id, NpgsqlDbType.Bigint, cancellationToken);
             await blocks.WriteAsync(block.Seq, NpgsqlDbType.Bigint, cancellationToken);
             await blocks.WriteAsync(block.Json(), NpgsqlDbType.Bytea, cancellationToken);
-            await blocks.WriteAsync(block.Layout(), NpgsqlDbType.Bytea, cancellationToken);
         }
 
         foreach (var block in stored.Blocks)

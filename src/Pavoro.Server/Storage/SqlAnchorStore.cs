@@ -14,8 +14,8 @@ namespace Pavoro.Server.Storage;
 public abstract class SqlAnchorStore : IAnchorStore
 {
     private const string InsertPlaceSql =
-        "INSERT INTO places (pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, object_count, last_block, head, tail, block, layout) " +
-        "VALUES (@pid, @cloudanchor, @lat, @lon, @author, @date, @altitude, @hacc, @vacc, @count, @last, @head, @tail, @block, @layout) " +
+        "INSERT INTO places (pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, object_count, last_block, head, tail, block) " +
+        "VALUES (@pid, @cloudanchor, @lat, @lon, @author, @date, @altitude, @hacc, @vacc, @count, @last, @head, @tail, @block) " +
         "ON CONFLICT (cloudanchor) DO NOTHING RETURNING id";
 
     // The first schema kept all of a place's objects as one JSON text in places.objects.
@@ -23,11 +23,11 @@ public abstract class SqlAnchorStore : IAnchorStore
         "SELECT id, pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, objects FROM places WHERE id > @after ORDER BY id LIMIT 1000";
 
     private const string MigratedPlaceSql =
-        "UPDATE places SET object_count = @count, last_block = @last, head = @head, tail = @tail, block = @block, layout = @layout WHERE id = @id";
+        "UPDATE places SET object_count = @count, last_block = @last, head = @head, tail = @tail, block = @block WHERE id = @id";
 
     private const string CountsSql = "UPDATE places SET object_count = @count, last_block = @last WHERE id = @id";
-    private const string ReadFirstBlockSql = "SELECT block, layout FROM places WHERE id = @id";
-    private const string WriteFirstBlockSql = "UPDATE places SET block = @block, layout = @layout WHERE id = @id";
+    private const string ReadFirstBlockSql = "SELECT block FROM places WHERE id = @id";
+    private const string WriteFirstBlockSql = "UPDATE places SET block = @block WHERE id = @id";
 
     /// <summary>Creates every table and index that is missing, in the current form.</summary>
     protected abstract string SchemaSql { get; }
@@ -48,6 +48,9 @@ public abstract class SqlAnchorStore : IAnchorStore
     public abstract Task WriteNearAsync(double latitude, double longitude, double radiusMeters, int limit, IBufferWriter<byte> reply, CancellationToken cancellationToken);
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken);
+
+    /// <summary>Takes back a connection from <see cref="OpenAsync"/> once its call is done.</summary>
+    protected internal virtual ValueTask GiveBackAsync(DbConnection connection) => connection.DisposeAsync();
 
     /// <summary>Begins a transaction; a write transaction takes the write lock at once so that writers queue instead of failing.</summary>
     protected abstract ValueTask<DbTransaction> BeginAsync(DbConnection connection, bool write, CancellationToken cancellationToken);
@@ -79,7 +82,8 @@ public abstract class SqlAnchorStore : IAnchorStore
 
     public async Task InitializeAsync(CancellationToken cancellationToken)
     {
-        await using var connection = await OpenAsync(cancellationToken);
+        await using var borrowed = await BorrowAsync(cancellationToken);
+        var connection = borrowed.Connection;
         await PrepareDatabaseAsync(connection, cancellationToken);
         await using var transaction = await BeginAsync(connection, write: true, cancellationToken);
         await LockSchemaAsync(connection, transaction, cancellationToken);
@@ -110,7 +114,8 @@ public abstract class SqlAnchorStore : IAnchorStore
 
     public async Task<bool> CreateAsync(NewPlace place, CancellationToken cancellationToken)
     {
-        await using var connection = await OpenAsync(cancellationToken);
+        await using var borrowed = await BorrowAsync(cancellationToken);
+        var connection = borrowed.Connection;
         await using var transaction = await BeginAsync(connection, write: true, cancellationToken);
         if (await InsertPlaceAsync(connection, transaction, place, cancellationToken) is not { } id)
         {
@@ -124,7 +129,8 @@ public abstract class SqlAnchorStore : IAnchorStore
 
     public async Task<EditOutcome> EditObjectsAsync(string cloudAnchor, ObjectChange change, int maxObjectsPerPlace, IBufferWriter<byte> reply, CancellationToken cancellationToken)
     {
-        await using var connection = await OpenAsync(cancellationToken);
+        await using var borrowed = await BorrowAsync(cancellationToken);
+        var connection = borrowed.Connection;
         await using var transaction = await BeginAsync(connection, write: true, cancellationToken);
 
         long id;
@@ -198,7 +204,8 @@ public abstract class SqlAnchorStore : IAnchorStore
     /// <summary>Adds many places in one transaction, for filling a store quickly.</summary>
     internal virtual async Task ImportAsync(IEnumerable<Anchor> places, CancellationToken cancellationToken)
     {
-        await using var connection = await OpenAsync(cancellationToken);
+        await using var borrowed = await BorrowAsync(cancellationToken);
+        var connection = borrowed.Connection;
         await using var transaction = await BeginAsync(connection, write: true, cancellationToken);
         foreach (var place in places)
         {
@@ -209,6 +216,8 @@ public abstract class SqlAnchorStore : IAnchorStore
 
         await transaction.CommitAsync(cancellationToken);
     }
+
+    protected async ValueTask<BorrowedConnection> BorrowAsync(CancellationToken cancellationToken) => new(this, await OpenAsync(cancellationToken));
 
     protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
     {
@@ -235,7 +244,7 @@ public abstract class SqlAnchorStore : IAnchorStore
             ("@author", place.author), ("@date", place.date),
             ("@altitude", (double)place.altitude), ("@hacc", (double)place.horizontalaccuracy), ("@vacc", (double)place.verticalaccuracy),
             ("@count", stored.Objects.Length), ("@last", stored.LastBlock),
-            ("@head", stored.Head), ("@tail", stored.Tail), ("@block", first.Json()), ("@layout", first.Layout()));
+            ("@head", stored.Head), ("@tail", stored.Tail), ("@block", first.Json()));
         return await command.ExecuteScalarAsync(cancellationToken) is long id ? id : null;
     }
 
@@ -255,7 +264,7 @@ public abstract class SqlAnchorStore : IAnchorStore
             await using var reader = await command.ExecuteReaderAsync(cancellationToken);
             if (await reader.ReadAsync(cancellationToken))
             {
-                blocks.Add(ObjectBlock.Read(ObjectBlock.FirstSeq, reader.GetFieldValue<byte[]>(0), reader.GetFieldValue<byte[]>(1)));
+                blocks.Add(ObjectBlock.Read(ObjectBlock.FirstSeq, reader.GetFieldValue<byte[]>(0)));
             }
         }
 
@@ -273,7 +282,7 @@ public abstract class SqlAnchorStore : IAnchorStore
     {
         if (blocks.FirstOrDefault(b => b.Seq == ObjectBlock.FirstSeq) is { } first)
         {
-            await using var command = Command(connection, transaction, WriteFirstBlockSql, ("@block", first.Json()), ("@layout", first.Layout()), ("@id", id));
+            await using var command = Command(connection, transaction, WriteFirstBlockSql, ("@block", first.Json()), ("@id", id));
             await command.ExecuteNonQueryAsync(cancellationToken);
         }
 
@@ -318,7 +327,7 @@ public abstract class SqlAnchorStore : IAnchorStore
                 var first = stored.Blocks[0];
                 await using (var update = Command(connection, transaction, MigratedPlaceSql,
                     ("@count", stored.Objects.Length), ("@last", stored.LastBlock), ("@head", stored.Head), ("@tail", stored.Tail),
-                    ("@block", first.Json()), ("@layout", first.Layout()), ("@id", id)))
+                    ("@block", first.Json()), ("@id", id)))
                 {
                     await update.ExecuteNonQueryAsync(cancellationToken);
                 }

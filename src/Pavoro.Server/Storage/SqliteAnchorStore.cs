@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Data.Common;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 using Pavoro.Server.Settings;
 using SQLitePCL;
@@ -12,10 +11,10 @@ namespace Pavoro.Server.Storage;
 public sealed class SqliteAnchorStore : SqlAnchorStore
 {
     private const string WriteBlockSql =
-        "INSERT INTO place_blocks (key, json, layout) VALUES (@key, @json, @layout) ON CONFLICT (key) DO UPDATE SET json = excluded.json, layout = excluded.layout";
+        "INSERT INTO place_blocks (key, json) VALUES (@key, @json) ON CONFLICT (key) DO UPDATE SET json = excluded.json";
 
     private const string DeleteBlockSql = "DELETE FROM place_blocks WHERE key = @key";
-    private const string ReadBlockSql = "SELECT json, layout FROM place_blocks WHERE key = @key";
+    private const string ReadBlockSql = "SELECT json FROM place_blocks WHERE key = @key";
     private const string IndexObjectSql = "INSERT INTO place_objects (place, oid, block) VALUES (@place, @oid, @block) ON CONFLICT DO NOTHING";
     private const string FindBlockSql = "SELECT block FROM place_objects WHERE place = @place AND oid = @oid";
     private const string UnindexObjectSql = "DELETE FROM place_objects WHERE place = @place AND oid = @oid";
@@ -28,12 +27,7 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
         return raw.sqlite3_config(raw.SQLITE_CONFIG_MEMSTATUS, 0);
     });
 
-    // Pooled connections keep their native handle: each is set up once, not on every open. A handle the pool lets go of
-    // takes its prepared reads with it once it is collected.
-    private readonly ConditionalWeakTable<sqlite3, SqliteReads> _handles = [];
-    private readonly string _connectionString;
-    private readonly int _busyTimeoutMilliseconds;
-    private readonly string _memoryMapSql;
+    private readonly SqliteConnectionPool _connections;
     private volatile bool _folderMade;
 
     public SqliteAnchorStore(SqliteSettings settings)
@@ -41,16 +35,16 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
         ArgumentException.ThrowIfNullOrWhiteSpace(settings.Path, "Sqlite:Path");
         _ = MemoryStatisticsOff.Value;
         FilePath = Path.GetFullPath(settings.Path);
-        _connectionString = new SqliteConnectionStringBuilder
+        var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            Pooling = false,
             DefaultTimeout = Math.Max(1, settings.BusyTimeoutMilliseconds / 1000),
         }.ToString();
-        _busyTimeoutMilliseconds = Math.Max(0, settings.BusyTimeoutMilliseconds);
         // Reads through a shared memory map instead of copying pages into each connection's own cache.
-        _memoryMapSql = string.Create(CultureInfo.InvariantCulture, $"PRAGMA mmap_size = {Math.Max(0, settings.MemoryMapBytes)};");
+        var setup = string.Create(CultureInfo.InvariantCulture, $"PRAGMA mmap_size = {Math.Max(0, settings.MemoryMapBytes)};");
+        _connections = new SqliteConnectionPool(connectionString, Math.Max(0, settings.BusyTimeoutMilliseconds), setup, Math.Max(8, 2 * Environment.ProcessorCount));
     }
 
     /// <summary>Full path of the database file; a relative setting is taken from the folder the server was started in.</summary>
@@ -76,8 +70,7 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
             last_block INTEGER NOT NULL DEFAULT 1,
             head BLOB NOT NULL DEFAULT x'',
             tail BLOB NOT NULL DEFAULT x'',
-            block BLOB NOT NULL DEFAULT x'',
-            layout BLOB NOT NULL DEFAULT x'');
+            block BLOB NOT NULL DEFAULT x'');
         CREATE VIRTUAL TABLE IF NOT EXISTS places_box USING rtree(id, minlat, maxlat, minlon, maxlon);
         CREATE TRIGGER IF NOT EXISTS places_box_insert AFTER INSERT ON places
         BEGIN INSERT INTO places_box VALUES (new.id, new.lat, new.lat, new.lon, new.lon); END;
@@ -85,8 +78,7 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
         BEGIN DELETE FROM places_box WHERE id = old.id; END;
         CREATE TABLE IF NOT EXISTS place_blocks (
             key INTEGER PRIMARY KEY,
-            json BLOB NOT NULL,
-            layout BLOB NOT NULL);
+            json BLOB NOT NULL);
         CREATE TABLE IF NOT EXISTS place_objects (
             place INTEGER NOT NULL,
             oid TEXT NOT NULL,
@@ -102,7 +94,6 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
         ALTER TABLE places ADD COLUMN head BLOB NOT NULL DEFAULT x'';
         ALTER TABLE places ADD COLUMN tail BLOB NOT NULL DEFAULT x'';
         ALTER TABLE places ADD COLUMN block BLOB NOT NULL DEFAULT x'';
-        ALTER TABLE places ADD COLUMN layout BLOB NOT NULL DEFAULT x'';
         """;
 
     // BEGIN IMMEDIATE (below) holds the only write lock, so the place cannot change before commit.
@@ -114,25 +105,13 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
     public override async Task WriteNearAsync(double latitude, double longitude, double radiusMeters, int limit, IBufferWriter<byte> reply, CancellationToken cancellationToken)
     {
         var boxes = GeoBox.Around(latitude, longitude, radiusMeters);
-        await using var connection = (SqliteConnection)await OpenAsync(cancellationToken);
-        Reads(connection).WriteNear(new NearestPlaces(latitude, longitude, radiusMeters), boxes, Math.Max(0, limit), reply);
+        await using var borrowed = await BorrowAsync(cancellationToken);
+        Reads(borrowed.Connection).WriteNear(new NearestPlaces(latitude, longitude, radiusMeters), boxes, Math.Max(0, limit), reply);
     }
 
     public override ValueTask DisposeAsync()
     {
-        using (var connection = new SqliteConnection(_connectionString))
-        {
-            SqliteConnection.ClearPool(connection);
-        }
-
-        // Finalized here rather than by the collector, so that the closed handles let go of the file now.
-        foreach (var (_, reads) in _handles)
-        {
-            reads.Dispose();
-        }
-
-        _handles.Clear();
-
+        _connections.Dispose();
         return ValueTask.CompletedTask;
     }
 
@@ -143,7 +122,7 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
         await wal.ExecuteNonQueryAsync(cancellationToken);
     }
 
-    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
+    protected override ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {
         if (!_folderMade)
         {
@@ -151,18 +130,13 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
             _folderMade = true;
         }
 
-        var connection = new SqliteConnection(_connectionString);
-        try
-        {
-            await connection.OpenAsync(cancellationToken);
-            _ = Reads(connection);
-            return connection;
-        }
-        catch
-        {
-            await connection.DisposeAsync();
-            throw;
-        }
+        return ValueTask.FromResult<DbConnection>(_connections.Rent());
+    }
+
+    protected internal override ValueTask GiveBackAsync(DbConnection connection)
+    {
+        _connections.Return((SqliteConnection)connection);
+        return ValueTask.CompletedTask;
     }
 
     protected override ValueTask<DbTransaction> BeginAsync(DbConnection connection, bool write, CancellationToken cancellationToken) =>
@@ -171,12 +145,11 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
 
     protected override async Task WriteBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<ObjectBlock> blocks, CancellationToken cancellationToken)
     {
-        await using var command = Command(connection, transaction, WriteBlockSql, ("@key", 0L), ("@json", Array.Empty<byte>()), ("@layout", Array.Empty<byte>()));
+        await using var command = Command(connection, transaction, WriteBlockSql, ("@key", 0L), ("@json", Array.Empty<byte>()));
         foreach (var block in blocks)
         {
             command.Parameters[0].Value = Key(place, block.Seq);
             command.Parameters[1].Value = block.Json();
-            command.Parameters[2].Value = block.Layout();
             await command.ExecuteNonQueryAsync(cancellationToken);
         }
     }
@@ -201,7 +174,7 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
             await using var reader = await command.ExecuteReaderAsync(cancellationToken);
             if (await reader.ReadAsync(cancellationToken))
             {
-                blocks.Add(ObjectBlock.Read(seq, reader.GetFieldValue<byte[]>(0), reader.GetFieldValue<byte[]>(1)));
+                blocks.Add(ObjectBlock.Read(seq, reader.GetFieldValue<byte[]>(0)));
             }
         }
 
@@ -247,22 +220,9 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
 
     protected override Task WritePlaceAsync(DbConnection connection, DbTransaction transaction, long place, IBufferWriter<byte> reply, CancellationToken cancellationToken)
     {
-        Reads((SqliteConnection)connection).WritePlace(place, reply);
+        Reads(connection).WritePlace(place, reply);
         return Task.CompletedTask;
     }
 
-    private SqliteReads Reads(SqliteConnection connection)
-    {
-        var handle = connection.Handle!;
-        if (_handles.TryGetValue(handle, out var reads))
-        {
-            return reads;
-        }
-
-        raw.sqlite3_busy_timeout(handle, _busyTimeoutMilliseconds);
-        raw.sqlite3_exec(handle, _memoryMapSql);
-        reads = new SqliteReads(handle);
-        _handles.AddOrUpdate(handle, reads);
-        return reads;
-    }
+    private SqliteReads Reads(DbConnection connection) => _connections.ReadsOf((SqliteConnection)connection);
 }

@@ -23,8 +23,8 @@ public sealed class ObjectBlockTests(PostgresFixture postgres)
     public async Task A_place_of_many_blocks_answers_as_its_records_through_adds_updates_and_deletes(StoreKind kind)
     {
         await using var store = await StoreUnderTest.OpenAsync(kind, postgres);
-        var objects = Enumerable.Range(0, 60).Select(i => Item($"o{i}")).ToList();
-        Assert.True(ReplyJson.Object(objects[0]).Length * 60 > 5 * ObjectBlock.FillBytes, "the place spans several blocks");
+        var objects = Enumerable.Range(0, 100).Select(i => Item($"o{i}")).ToList();
+        Assert.True(ReplyJson.Object(objects[0]).Length * objects.Count > 5 * ObjectBlock.FillBytes, "the place spans several blocks");
         Assert.True(await store.Store.CreateAsync(NewPlace.From(Place(objects)), CancellationToken.None));
         await AssertAnswersAsync(store, objects, null);
 
@@ -36,7 +36,10 @@ public sealed class ObjectBlockTests(PostgresFixture postgres)
         await AssertAnswersAsync(store, objects, await store.EditAsync(CloudAnchor, Append(many)));
 
         // Objects of the first, a middle and the last block change in place.
-        SceneObject[] changed = [Item("o0", "#00FF00FF", 7f), Item("o33", "#0000FFFF", -3f), Item("a25", "#123456", 0.5f)];
+        // One of them carries text that looks like JSON keys, which must stay text when its block is read back.
+        var tricky = Item("o1", "#FFFFFF", 2f);
+        tricky.author = "\"_id\":\"o2\",} ünïcødé";
+        SceneObject[] changed = [Item("o0", "#00FF00FF", 7f), tricky, Item("o55", "#0000FFFF", -3f), Item("a25", "#123456", 0.5f)];
         foreach (var item in changed)
         {
             objects[objects.FindIndex(o => o._id == item._id)] = item;
@@ -44,9 +47,9 @@ public sealed class ObjectBlockTests(PostgresFixture postgres)
 
         await AssertAnswersAsync(store, objects, await store.EditAsync(CloudAnchor, ObjectChange.Update([.. changed.Select(Stored)])));
 
-        // The first 30 go: the first block and at least one whole block after it empty out.
-        var gone = objects.Take(30).Select(o => o._id).ToArray();
-        objects.RemoveRange(0, 30);
+        // The first 45 go: the first block and at least one whole block after it empty out.
+        var gone = objects.Take(45).Select(o => o._id).ToArray();
+        objects.RemoveRange(0, 45);
         await AssertAnswersAsync(store, objects, await store.EditAsync(CloudAnchor, ObjectChange.Delete(gone)));
 
         objects.Add(Item("b0"));
