@@ -6,14 +6,17 @@ using Pavoro.Server.Storage;
 namespace Pavoro.Benchmarks.Server;
 
 /// <summary>
-/// The store's add of one object to a place that holds 10,000 (each iteration starts again from 10,000), with and
-/// without the reply that carries the whole place; both stores side by side.
+/// The store's add of one object to a place that holds 10,000 (each iteration starts again from 10,000), as the server
+/// calls it: the reply carries the whole place, about 1.9 MB. Beside it, the same reply read alone (a near query that
+/// finds only that place), which shows how much of an add is the write itself. Both stores side by side.
 /// </summary>
 [InvocationCount(64)]
 public class PlaceAddBenchmarks
 {
     private const string CloudAnchor = "ua-large";
     private const int Held = 10_000;
+    private const float Latitude = 46.5f;
+    private const float Longitude = 10.25f;
 
     private readonly ArrayBufferWriter<byte> _reply = new(4 << 20);
     private readonly List<string> _added = [];
@@ -33,12 +36,13 @@ public class PlaceAddBenchmarks
         {
             _id = "large",
             cloudanchor = CloudAnchor,
-            location = new Location { type = "Point", coordinates = [48.1f, 11.5f] },
+            // Outside the square of the other places, so that a near query finds only this one.
+            location = new Location { type = "Point", coordinates = [Latitude, Longitude] },
             author = "Anonymous",
             date = Date,
             objects = [.. Enumerable.Range(0, Held).Select(i => Object($"held{i}"))],
         };
-        _store.CreateAsync(NewPlace.From(place), CancellationToken.None).GetAwaiter().GetResult();
+        ((SqlAnchorStore)_store).ImportAsync([place], CancellationToken.None).GetAwaiter().GetResult();
     }
 
     [IterationSetup]
@@ -68,6 +72,14 @@ public class PlaceAddBenchmarks
         var item = Object(id);
         var outcome = await _store.EditObjectsAsync(CloudAnchor, ObjectChange.Append([new StoredObject(id, ReplyJson.Object(item))]), int.MaxValue, _reply, CancellationToken.None);
         return outcome.StoredObjects;
+    }
+
+    [Benchmark]
+    public async Task<int> ReadPlace()
+    {
+        _reply.ResetWrittenCount();
+        await _store.WriteNearAsync(Latitude, Longitude, 1, 10, _reply, CancellationToken.None);
+        return _reply.WrittenCount;
     }
 
     private const string Date = "2026-12-22T12:00:00.000Z";

@@ -28,7 +28,8 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         """;
 
     private const string PartsSql = "SELECT id, lat, lon, last_block, head, block, tail FROM places WHERE id = ANY(@ids)";
-    private const string LaterBlocksSql = "SELECT place, json FROM place_blocks WHERE place = ANY(@ids) ORDER BY place, seq";
+    // Put in order here: the database would sort whole rows to do it.
+    private const string LaterBlocksSql = "SELECT place, seq, json FROM place_blocks WHERE place = ANY(@ids)";
 
     private const string WriteBlocksSql =
         "INSERT INTO place_blocks (place, seq, json) SELECT @place, u.seq, u.json FROM unnest(@seqs, @jsons) AS u(seq, json) " +
@@ -338,7 +339,7 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
             throw new InvalidOperationException($"The place with key {lost} is not stored.");
         }
 
-        var later = new Dictionary<long, List<(int Start, int Length)>>();
+        var later = new Dictionary<long, List<(long Seq, int Start, int Length)>>();
         long[] large = [.. ids.Where(id => parts[id].LastBlock > ObjectBlock.FirstSeq)];
         if (large.Length > 0)
         {
@@ -352,7 +353,13 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
                     later[place] = blocks = [];
                 }
 
-                blocks.Add(CopyBytes(reader, 1, found));
+                var (start, length) = CopyBytes(reader, 2, found);
+                blocks.Add((reader.GetInt64(1), start, length));
+            }
+
+            foreach (var blocks in later.Values)
+            {
+                blocks.Sort(static (a, b) => a.Seq.CompareTo(b.Seq));
             }
         }
 
@@ -374,7 +381,7 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
                     reply.Write(","u8);
                 }
 
-                reply.Write(Slice(found, block));
+                reply.Write(found.Slice(block.Start, block.Length));
                 comma = true;
             }
 

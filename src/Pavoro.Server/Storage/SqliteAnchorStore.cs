@@ -115,6 +115,16 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
         return ValueTask.CompletedTask;
     }
 
+    internal override async Task ImportAsync(IEnumerable<Pavoro.Contracts.Anchor> places, CancellationToken cancellationToken)
+    {
+        await base.ImportAsync(places, cancellationToken);
+        // Everything imported is still in the write-ahead log, where reads take a copy of each page; moved into the
+        // file, it is read through the memory map, as a store is between writes.
+        await using var borrowed = await BorrowAsync(cancellationToken);
+        await using var checkpoint = Command(borrowed.Connection, null, "PRAGMA wal_checkpoint(TRUNCATE)");
+        await checkpoint.ExecuteNonQueryAsync(cancellationToken);
+    }
+
     protected override async Task PrepareDatabaseAsync(DbConnection connection, CancellationToken cancellationToken)
     {
         await using var wal = connection.CreateCommand();
