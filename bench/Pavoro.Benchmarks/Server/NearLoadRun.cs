@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using Pavoro.Server.Hosting;
+using Pavoro.TestHosts;
 
 namespace Pavoro.Benchmarks.Server;
 
@@ -28,7 +29,7 @@ internal static class NearLoadRun
         foreach (var store in stores)
         {
             await using var places = await BenchPlaces.CreateAsync(store, count, side);
-            await using var running = inProcess ? (IAsyncDisposable)await PavoroServer.StartAsync(places.Settings) : await ServerProcess.StartAsync(places.Settings);
+            await using var running = inProcess ? (IAsyncDisposable)await PavoroServer.StartAsync(places.Settings) : await ServerProcess.StartAsync(places.ServerArguments);
             var points = places.QueryPoints(4096);
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
             {
