@@ -7,8 +7,8 @@ public sealed class ServerSettings
     public string Urls { get; set; } = "http://localhost:3000";
 
     /// <summary>
-    /// Host names the server answers, separated by ";" ("*" for any, "*.example.com" for subdomains); empty answers
-    /// loopback names and addresses on the server's port only.
+    /// Host names the server answers besides loopback names and addresses on its own port, separated by ";" ("*" for any,
+    /// "*.example.com" for subdomains).
     /// </summary>
     public string AllowedHosts { get; set; } = string.Empty;
 

@@ -1,6 +1,7 @@
 using System.Net;
 using Pavoro.Server.Hosting;
 using Pavoro.Server.Settings;
+using Pavoro.TestHosts;
 
 namespace Pavoro.Server.Tests.Api;
 
@@ -23,6 +24,34 @@ public sealed class StartTests
             }
 
             Assert.True(File.Exists(path), "the database file is made where the setting says");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, "pavoro-anchors.db")]
+    [InlineData("data/places.db", "data/places.db")]
+    public async Task A_relative_SQLite_path_is_taken_from_the_start_folder_and_the_full_path_is_printed(string? setting, string expected)
+    {
+        var folder = Path.GetFullPath(Directory.CreateTempSubdirectory("pavoro-start-").FullName);
+        try
+        {
+            var path = Path.Combine(folder, expected);
+            await using (var server = await ServerProcess.StartAsync(setting is null ? [] : [$"--Sqlite:Path={setting}"], workingFolder: folder))
+            {
+                Assert.True(File.Exists(path), $"no file at {path}");
+                var line = $"Places are kept in the SQLite file {path}";
+                // The start line may still be on its way through the process's output.
+                for (var waited = 0; !server.Output.Contains(line, StringComparison.Ordinal) && waited < 100; waited++)
+                {
+                    await Task.Delay(50);
+                }
+
+                Assert.Contains(line, server.Output, StringComparison.Ordinal);
+            }
         }
         finally
         {
