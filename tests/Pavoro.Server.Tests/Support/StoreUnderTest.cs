@@ -112,7 +112,6 @@ public sealed class StoreUnderTest : IAsyncDisposable
 
         if (_folder is not null)
         {
-            SqliteConnection.ClearAllPools();
             Directory.Delete(_folder, recursive: true);
         }
     }
