@@ -1,0 +1,197 @@
+using Pavoro.Anchors;
+using Pavoro.Contracts;
+using Pavoro.Engine;
+using Pavoro.Engine.Physics;
+using Pavoro.Engine.Platform;
+using Pavoro.Tests.Anchors.Fakes;
+using Pavoro.Tests.UI;
+
+namespace Pavoro.Tests.Placement;
+
+/// <summary>Aiming at the plaza's ground, placing objects there and choosing the anchor they hang from.</summary>
+[Collection(ColourWheelCollection.Name)]
+public sealed class PlacingTests : IDisposable
+{
+    private readonly PlazaRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void The_preview_stands_on_the_detected_plane_where_the_screen_centre_aims()
+    {
+        var preview = _rig.Preview("Cube");
+
+        var spot = _rig.AimedPlanePoint();
+        Assert.True(Vector3.Distance(spot, preview.transform.Position) < 1e-3f, $"preview at {preview.transform.Position}, plane hit at {spot}");
+        Assert.True(preview.isShown);
+        Assert.False(preview.doesCollide, string.Join("\n", _rig.Texts.TakeLast(30)));
+        Assert.Equal(_rig.Template("Cube").uniqueId, preview.gameObject.GetComponent<PavoroObject>()!.prefabId);
+        var hit = _rig.Controller.hitObject;
+        Assert.True(hit.isActive);
+        Assert.False(hit.isRegularObject);
+        Assert.False(_rig.Controller.IsTargetingObject);
+        Assert.Same(_rig.Controller.arPlaneStandInCollider, hit.collider);
+        Assert.Equal(PlaneAlignment.HorizontalUp, _rig.Controller.lastHitARPlane!.Alignment);
+    }
+
+    [Fact]
+    public void The_plane_proxy_is_made_once_and_then_only_moved()
+    {
+        _rig.Preview("Cube");
+        var proxy = _rig.Controller.arPlaneStandIn;
+        Assert.NotNull(proxy);
+
+        _rig.Turn(10f);
+        _rig.Turn(10f);
+
+        Assert.Same(proxy, _rig.Controller.arPlaneStandIn);
+        Assert.Single(_rig.Scene.Roots, n => n.Name == proxy!.Name);
+        Assert.True(Vector3.Distance(_rig.AimedPlanePoint(), proxy!.Transform.Position) < 1e-3f);
+    }
+
+    [Fact]
+    public void The_first_placement_makes_a_new_anchor_that_starts_hosting_and_the_second_uses_it_too()
+    {
+        var spot = _rig.AimedPlanePoint();
+        var first = _rig.PlaceHere();
+
+        var anchor = _rig.Controller.UsedLocalAnchor;
+        Assert.NotNull(anchor);
+        Assert.Same(anchor.Node.Transform, _rig.Controller.usedARAnchor);
+        Assert.Same(anchor, _rig.Manager.PreparingAnchor);
+        Assert.Same(anchor.Node, first.Parent);
+        Assert.False(_rig.Controller.EditingExisting());
+        var lines = _rig.Texts.SkipWhile(t => !t.StartsWith("Searching at: ", StringComparison.Ordinal)).Take(5).ToList();
+        Assert.Equal(["Searching at: " + Pavoro.Placement.ManipulateObjects.VectorText(spot), "0", "check if no anchor selected yet", "Creating new Anchor", "Trying to create CloudAnchor"], lines);
+        Assert.True(first.ActiveSelf);
+        Assert.Contains(first, _rig.Controller.activeBuildObjects);
+        Assert.True(_rig.Controller.undoPossible);
+
+        _rig.Turn(20f);
+        var second = _rig.PlaceHere();
+
+        Assert.Same(anchor.Node, second.Parent);
+        Assert.Single(_rig.Texts, t => t == "Creating new Anchor");
+        Assert.Single(_rig.Texts, t => t == "Trying to create CloudAnchor");
+        Assert.Equal([first, second], _rig.Controller.activeBuildObjects);
+        Assert.Equal(2, _rig.Controller.executedObjectManipulations.Count);
+    }
+
+    // Each place: its distance from the aimed-at plane point along the ground, or "-" for a place marked tracked whose
+    // cloud anchor is not known yet; "=" stands exactly at the attach range. The winner is the place's number, or 0
+    // for a new anchor.
+    public static TheoryData<string, string[], int> SavedPlaces() => new()
+    {
+        { "one tracked place within range is used", ["5"], 1 },
+        { "the later of two places within range wins", ["3", "6"], 2 },
+        { "the later wins whichever is nearer", ["6", "3"], 2 },
+        { "a place beyond range is not used", ["12"], 0 },
+        { "a place exactly at the range is not used", ["="], 0 },
+        { "a place in range after one exactly at it is used", ["=", "5"], 2 },
+        { "a tracked place without a cloud anchor is passed over", ["-", "4"], 2 },
+        { "a tracked place without a cloud anchor does not undo an earlier match", ["4", "-"], 1 },
+        { "only places without a cloud anchor give a new anchor", ["-", "-"], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SavedPlaces))]
+    public void A_tracked_saved_place_close_to_the_aimed_at_spot_becomes_the_anchor_in_use(string why, string[] places, int winner)
+    {
+        var preview = _rig.Preview("Cube");
+        var spot = _rig.Controller.lastHitARPose.Position;
+        var nodes = new List<Node?>();
+        for (var i = 0; i < places.Length; i++)
+        {
+            var id = $"ca-{i + 1}";
+            var place = new PavoroCloudAnchor(new Anchor { cloudanchor = id, _id = $"db-{i + 1}", location = new Location { coordinates = [47.37f, 8.54f] }, date = "2026-01-01T00:00:00.000Z" }, new Logger(_rig.Log));
+            _rig.Places.AddAnchor(place);
+            place.State = PavoroAnchorState.Tracked;
+            Node? node = null;
+            if (places[i] != "-")
+            {
+                node = _rig.Scene.CreateNode("Cloud anchor " + id);
+                var along = places[i] == "=" ? 7f : float.Parse(places[i], System.Globalization.CultureInfo.InvariantCulture);
+                node.Transform.Position = spot + new Vector3(along, 0f, 0f);
+                if (places[i] == "=")
+                {
+                    _rig.Controller.maxAnchorAttachRange = Vector3.Distance(node.Transform.Position, spot);
+                }
+
+                place.cloudAnchor = new FakeCloudAnchor(id) { State = CloudAnchorState.Success, Node = node };
+            }
+
+            nodes.Add(node);
+        }
+
+        _rig.Controller.TriggerPlace();
+
+        Assert.Contains(places.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), _rig.Texts);
+        Assert.DoesNotContain(_rig.Log.Lines, l => l.Level == LogLevel.Exception);
+        if (winner == 0)
+        {
+            Assert.True(_rig.Controller.UsedLocalAnchor is not null, why);
+            Assert.Same(_rig.Controller.UsedLocalAnchor!.Node, preview.gameObject.Parent);
+            Assert.False(_rig.Controller.EditingExisting(), why);
+            Assert.Contains("Creating new Anchor", _rig.Texts);
+            Assert.DoesNotContain(_rig.Texts, t => t.StartsWith("Found existing Anchor:", StringComparison.Ordinal));
+            return;
+        }
+
+        Assert.True(ReferenceEquals(nodes[winner - 1], preview.gameObject.Parent), $"{why}: the object hangs from {preview.gameObject.Parent}");
+        Assert.Same(nodes[winner - 1]!.Transform, _rig.Controller.usedARAnchor);
+        Assert.True(_rig.Controller.EditingExisting(), why);
+        Assert.Equal($"db-{winner}", _rig.Controller.ExistingAnchorDbId);
+        Assert.Null(_rig.Controller.UsedLocalAnchor);
+        Assert.Null(_rig.Manager.PreparingAnchor);
+        Assert.DoesNotContain("Creating new Anchor", _rig.Texts);
+        Assert.Equal(["Found existing Anchor:ca-" + winner, "With dbId:db-" + winner], _rig.Texts.Where(t => t.StartsWith("Found existing", StringComparison.Ordinal) || t.StartsWith("With dbId:", StringComparison.Ordinal)).TakeLast(2));
+    }
+
+    [Fact]
+    public void The_anchor_search_logs_each_tracked_place_it_checks()
+    {
+        _rig.Preview("Cube");
+        var spot = _rig.Controller.lastHitARPose.Position;
+        var place = new PavoroCloudAnchor(new Anchor { cloudanchor = "ca-near", _id = "db-near", location = new Location { coordinates = [47.37f, 8.54f] }, date = "2026-01-01T00:00:00.000Z" }, new Logger(_rig.Log));
+        _rig.Places.AddAnchor(place);
+        place.State = PavoroAnchorState.Tracked;
+        var node = _rig.Scene.CreateNode("Cloud anchor");
+        node.Transform.Position = spot + new Vector3(0f, 0f, 2f);
+        place.cloudAnchor = new FakeCloudAnchor("ca-near") { State = CloudAnchorState.Success, Node = node };
+
+        _rig.Controller.TriggerPlace();
+
+        var lines = _rig.Texts.SkipWhile(t => !t.StartsWith("Searching at: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+            [
+                "Searching at: " + Pavoro.Placement.ManipulateObjects.VectorText(spot),
+                "1",
+                "trackedAnchor:" + place,
+                "trackedAnchor.cloudAnchor:ca-near Success at " + Pavoro.Placement.ManipulateObjects.VectorText(node.Transform.Position),
+                "trackedAnchor.cloudAnchor.cloudAnchorId:ca-near",
+                "Checking: ca-near",
+                "Found existing Anchor:ca-near",
+                "With dbId:db-near",
+                "check if no anchor selected yet",
+            ],
+            lines);
+    }
+
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    [InlineData("ar-SA")]
+    public void Vectors_in_log_lines_read_the_same_on_every_machine(string culture)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+            Assert.Equal("(0.12, 1.50, -3.00)", Pavoro.Placement.ManipulateObjects.VectorText(new Vector3(0.123f, 1.5f, -3f)));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+}
