@@ -3,6 +3,7 @@ using Pavoro.Contracts;
 using Pavoro.Engine;
 using Pavoro.Engine.Physics;
 using Pavoro.Engine.Platform;
+using Pavoro.Placement;
 using Pavoro.Tests.Anchors.Fakes;
 using Pavoro.Tests.UI;
 
@@ -62,7 +63,7 @@ public sealed class PlacingTests : IDisposable
         Assert.Same(anchor.Node, first.Parent);
         Assert.False(_rig.Controller.EditingExisting());
         var lines = _rig.Texts.SkipWhile(t => !t.StartsWith("Searching at: ", StringComparison.Ordinal)).Take(5).ToList();
-        Assert.Equal(["Searching at: " + Pavoro.Placement.ManipulateObjects.VectorText(spot), "0", "check if no anchor selected yet", "Creating new Anchor", "Trying to create CloudAnchor"], lines);
+        Assert.Equal(["Searching at: " + ManipulateObjects.VectorText(spot), "0", "check if no anchor selected yet", "Creating new Anchor", "Trying to create CloudAnchor"], lines);
         Assert.True(first.ActiveSelf);
         Assert.Contains(first, _rig.Controller.activeBuildObjects);
         Assert.True(_rig.Controller.undoPossible);
@@ -164,10 +165,10 @@ public sealed class PlacingTests : IDisposable
         var lines = _rig.Texts.SkipWhile(t => !t.StartsWith("Searching at: ", StringComparison.Ordinal)).ToList();
         Assert.Equal(
             [
-                "Searching at: " + Pavoro.Placement.ManipulateObjects.VectorText(spot),
+                "Searching at: " + ManipulateObjects.VectorText(spot),
                 "1",
                 "trackedAnchor:" + place,
-                "trackedAnchor.cloudAnchor:ca-near Success at " + Pavoro.Placement.ManipulateObjects.VectorText(node.Transform.Position),
+                "trackedAnchor.cloudAnchor:ca-near Success at " + ManipulateObjects.VectorText(node.Transform.Position),
                 "trackedAnchor.cloudAnchor.cloudAnchorId:ca-near",
                 "Checking: ca-near",
                 "Found existing Anchor:ca-near",
@@ -187,11 +188,57 @@ public sealed class PlacingTests : IDisposable
         try
         {
             System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
-            Assert.Equal("(0.12, 1.50, -3.00)", Pavoro.Placement.ManipulateObjects.VectorText(new Vector3(0.123f, 1.5f, -3f)));
+            Assert.Equal("(0.12, 1.50, -3.00)", ManipulateObjects.VectorText(new Vector3(0.123f, 1.5f, -3f)));
         }
         finally
         {
             System.Globalization.CultureInfo.CurrentCulture = before;
         }
+    }
+
+    public static TheoryData<string> Templates() => [.. PrefabCatalogue.LoadDefault().value.Select(p => p.showName)];
+
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public void Every_catalogue_template_stands_on_the_ground_and_can_be_aimed_at_and_selected_once_placed(string template)
+    {
+        var placed = _rig.PlaceHere(template);
+        var lowest = placed.GetComponent<Collider>()!.Bounds.Min.Y;
+        Assert.True(MathF.Abs(lowest - _rig.AimedPlanePoint().Y) < 1e-3f, $"{template}: its collider reaches down to {lowest}");
+
+        _rig.Controller.SetManipulationMode(ManipulateObjects.ManipulationMode.Edit);
+        _rig.Runner.Step();
+        Assert.True(_rig.Controller.IsTargetingObject, template);
+        Assert.Same(placed, _rig.Controller.hitObject.collider!.Node);
+
+        _rig.Controller.SelectEditableObject();
+        Assert.Same(placed, _rig.Controller.manipulatedObject!.gameObject);
+    }
+
+    [Fact]
+    public void With_grid_snapping_on_an_object_aimed_at_a_plane_is_unstuck_there_not_snapped()
+    {
+        _rig.Controller.SetUseGridSnapping(true);
+        _rig.Controller.SetGridSize(0.5f);
+
+        var preview = _rig.Preview("Cube");
+
+        Assert.True(Vector3.Distance(_rig.AimedPlanePoint(), preview.transform.Position) < 1e-3f);
+    }
+
+    [Fact]
+    public void A_placed_object_in_front_of_the_plane_is_the_target_and_the_proxy_is_not()
+    {
+        var placed = _rig.PlaceHere();
+        _rig.Runner.Step();
+
+        Assert.True(_rig.Controller.IsTargetingObject);
+        Assert.Same(placed, _rig.Controller.hitObject.collider!.Node);
+        Assert.True(_rig.Controller.hitObject.isRegularObject);
+
+        // Aimed past it, the proxy that stood for the plane there is passed over and the AR ray cast decides.
+        _rig.Turn(30f);
+        Assert.False(_rig.Controller.IsTargetingObject);
+        Assert.Same(_rig.Controller.arPlaneStandInCollider, _rig.Controller.hitObject.collider);
     }
 }

@@ -120,11 +120,25 @@ internal sealed class PlazaRig : IDisposable
         return preview;
     }
 
-    /// <summary>Turns the phone by <paramref name="yaw"/> degrees and steps until the controller has followed.</summary>
-    public void Turn(float yaw)
+    /// <summary>Turns the phone by <paramref name="yaw"/> degrees, slowly enough to keep tracking, and steps until the controller has followed.</summary>
+    public void Turn(float yaw) => Look(Phone.Yaw + yaw, Phone.Pitch);
+
+    /// <summary>Turns the phone to a heading and a downward pitch, slowly enough to keep tracking.</summary>
+    public void Look(float yaw, float pitch)
     {
-        Phone.Yaw += yaw;
-        Runner.Step(2);
+        Phone.Motion.TurnTo(yaw, pitch, 60f);
+        Assert.True(Runner.StepUntil(() => Phone.Motion.IsIdle, 300));
+        Assert.True(Runner.StepUntil(() => Phone.Session!.IsTracking, 300));
+
+        // A surface newly in view takes a moment to be detected; the sky never is.
+        Runner.StepUntil(() => AimMeetsPlane(), 40);
+        Runner.Step();
+    }
+
+    public bool AimMeetsPlane()
+    {
+        var input = Scene.Input;
+        return Scene.Platform.Require<IArRaycaster>().Raycast(new Vector2(input.ScreenWidth / 2f, input.ScreenHeight / 2f), []);
     }
 
     /// <summary>Reports the fingers and runs one frame; a null position lifts that finger.</summary>
