@@ -25,6 +25,7 @@ internal sealed class PlazaRig : IDisposable
     public static readonly Vector2 WheelCentre = new(270f, 185f);
     public static readonly Vector2 ButtonCentre = new(470f, 1035f);
 
+    private readonly Dictionary<int, Vector2> _fingers = [];
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "pavoro-placement-" + Guid.NewGuid().ToString("N"));
 
     public PlazaRig(Action<ManipulateObjects>? configure = null)
@@ -141,12 +142,17 @@ internal sealed class PlazaRig : IDisposable
         return Scene.Platform.Require<IArRaycaster>().Raycast(new Vector2(input.ScreenWidth / 2f, input.ScreenHeight / 2f), []);
     }
 
-    /// <summary>Reports the fingers and runs one frame; a null position lifts that finger.</summary>
+    /// <summary>Reports the fingers and runs one frame; a null position lifts that finger where it last was.</summary>
     public void Touch(params (int Finger, Vector2? Position)[] fingers)
     {
         foreach (var (finger, position) in fingers)
         {
-            Scene.Input.SetPointer(finger, position ?? Vector2.Zero, position is not null);
+            if (position is { } p)
+            {
+                _fingers[finger] = p;
+            }
+
+            Scene.Input.SetPointer(finger, _fingers.GetValueOrDefault(finger), position is not null);
         }
 
         Runner.Step();
