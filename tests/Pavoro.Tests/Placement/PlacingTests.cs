@@ -241,4 +241,68 @@ public sealed class PlacingTests : IDisposable
         Assert.False(_rig.Controller.IsTargetingObject);
         Assert.Same(_rig.Controller.arPlaneStandInCollider, _rig.Controller.hitObject.collider);
     }
+
+    [Fact]
+    public void When_hosting_the_new_anchor_fails_it_can_be_offered_again_and_then_hosts()
+    {
+        _rig.PlaceHere();
+        var anchor = _rig.Controller.UsedLocalAnchor!;
+        var hosted = new List<ICloudAnchor>();
+        _rig.Manager.onAnchorCreated.AddListener(hosted.Add);
+        Assert.False(_rig.Controller.RetryAnchorHosting());
+
+        // The service cannot write its store while another writer holds the lock, and gives up after a while.
+        using (new FileStream(_rig.Phone.Store.FilePath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            WalkRound(anchor, () => _rig.Manager.PendingCloudAnchors.Count > 0);
+            Assert.False(_rig.Controller.RetryAnchorHosting());
+            Assert.True(_rig.Runner.StepUntil(() => _rig.Manager.PendingCloudAnchors.Count == 0, 400), "the hosting never ended");
+        }
+
+        Assert.Contains("Failed to host the Cloud Anchor with error ErrorServiceUnavailable.", _rig.Texts);
+        Assert.Empty(hosted);
+
+        Assert.True(_rig.Controller.RetryAnchorHosting());
+        Assert.Same(anchor, _rig.Manager.PreparingAnchor);
+        Assert.False(_rig.Controller.RetryAnchorHosting());
+        WalkRound(anchor, () => hosted.Count > 0);
+
+        Assert.Contains(_rig.Texts, t => t.StartsWith("Succeed to host the Cloud Anchor: ", StringComparison.Ordinal));
+        Assert.False(_rig.Controller.RetryAnchorHosting());
+        Assert.Same(anchor.Node.Transform, _rig.Controller.usedARAnchor);
+    }
+
+    [Fact]
+    public void With_the_penetration_method_the_plane_proxy_collides_only_during_the_test()
+    {
+        using var rig = new PlazaRig(c => c.usedUnstuckMethod = ManipulateObjects.UnstuckMethod.ComputePenetration);
+
+        var preview = rig.Preview("Cube");
+        rig.Runner.Step(3);
+
+        Assert.True(rig.Controller.wasManipulatedObjectPositioned);
+        Assert.True(preview.isShown);
+        Assert.False(preview.doesCollide);
+        Assert.False(rig.Controller.arPlaneStandInCollider!.Enabled);
+        Assert.Same(rig.Controller.arPlaneStandInCollider, rig.Controller.hitObject.collider);
+    }
+
+    /// <summary>Walks round the anchor at 2.5 m, looking at it, until <paramref name="done"/> holds.</summary>
+    private void WalkRound(IArAnchor anchor, Func<bool> done)
+    {
+        var phone = _rig.Phone;
+        var place = phone.Session!.ToWorld(anchor.Node.Transform.WorldPose).Position;
+        var start = phone.Position - place;
+        var heading = MathF.Atan2(start.X, start.Z) * Rotations.Rad2Deg;
+        for (var frame = 0; frame < 3000 && !done(); frame++)
+        {
+            heading += 0.5f;
+            var rad = heading * Rotations.Deg2Rad;
+            phone.Position = place + new Vector3(MathF.Sin(rad) * 2.5f, 1.5f, MathF.Cos(rad) * 2.5f);
+            phone.LookAt(place);
+            _rig.Runner.Step();
+        }
+
+        Assert.True(done(), "walking round the anchor did not get there");
+    }
 }
