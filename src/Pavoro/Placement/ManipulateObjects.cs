@@ -145,7 +145,10 @@ public sealed partial class ManipulateObjects : Component
     protected override void Awake() => TakeArServices();
 
     /// <summary>Every frame, after every other update: aim, keep a preview in add mode, position, then turn and scale.</summary>
-    protected override void Update()
+    protected override void Update() => RunFrame();
+
+    /// <summary>The controller's work of one frame, with the touches and the frame time the scene holds now.</summary>
+    internal void RunFrame()
     {
         ForgetVanishedObjects();
         UpdateHitObject();
