@@ -61,10 +61,12 @@ public static class Program
         }
 
         IClock clock = settings.Unpaced ? new ManualClock() : new SystemClock();
+        // The run's own log, so that what components install in it ends with the run.
+        var log = new Logger(new ConsoleLogHandler(clock));
         AppSession session;
         try
         {
-            session = new AppSession(settings, clock);
+            session = new AppSession(settings, clock, log);
         }
         catch (SettingsException e)
         {
@@ -72,10 +74,10 @@ public static class Program
             return ExitUsage;
         }
 
-        // Every line also goes to a log file in the phone's data folder, so a run can be read afterwards.
-        var previousHandler = session.Log.Handler;
-        using var logFile = new ConsoleLogHandler(Path.Combine(session.DataPath, "pavoro.log"));
-        session.Log.Handler = logFile;
+        // Every line also goes to a log file in the phone's data folder. It joins the outputs at the end of the
+        // chain, so a handler that a component puts in front (the MQTT link) is kept and sees every line too.
+        using var logFile = new FileLogHandler(Path.Combine(session.DataPath, "pavoro.log"), clock);
+        log.Outputs.Add(logFile);
         using var services = display?.StartServices(session);
         var runner = steps is null ? null : new ScriptRunner(steps, session, session.Log);
         var loop = new AppLoop(session, runner);
@@ -110,7 +112,7 @@ public static class Program
             Console.CancelKeyPress -= OnCancel;
             session.Dispose();
             (session.Capture as IDisposable)?.Dispose();
-            session.Log.Handler = previousHandler;
+            log.Outputs.Remove(logFile);
         }
 
         if (runner is { FailedLines.Count: > 0 })

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Benchmarks.Core;
 
@@ -16,7 +17,7 @@ public class FrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _runner = new SceneRunner();
+        _runner = TestScene.Runner();
         for (var i = 0; i < Components; i++)
         {
             _runner.Scene.CreateNode($"n{i}").AddComponent<Counter>();

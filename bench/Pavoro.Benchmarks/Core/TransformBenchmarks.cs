@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Pavoro.Engine;
-using Pavoro.Engine.Hosting;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Benchmarks.Core;
 
@@ -15,7 +15,7 @@ public class TransformBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var scene = new SceneRunner().Scene;
+        var scene = TestScene.Runner().Scene;
         var node = scene.CreateNode("0");
         _root = node.Transform;
         for (var i = 1; i < 10; i++)

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Pavoro.Engine;
-using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Physics;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Benchmarks.Physics;
 
@@ -20,7 +20,7 @@ public class PenetrationBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var scene = new SceneRunner().Scene;
+        var scene = TestScene.Runner().Scene;
         _physics = scene.Physics;
         var parts = Pair.Split('-');
         _a = Make(scene, parts[0]);

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Pavoro.Engine;
-using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Physics;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Benchmarks.Physics;
 
@@ -29,7 +29,7 @@ public class RaycastBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var scene = new SceneRunner().Scene;
+        var scene = TestScene.Runner().Scene;
         var random = new Random(42);
         var side = (int)Math.Ceiling(Math.Sqrt(Boxes));
         for (var i = 0; i < Boxes; i++)

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Pavoro.Engine;
-using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Rendering;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Benchmarks.Rendering;
 
@@ -21,7 +21,7 @@ public class ScreenshotBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var scene = new SceneRunner().Scene;
+        var scene = TestScene.Runner().Scene;
         _camera = scene.CreateNode("camera").AddComponent<Camera>();
         _camera.Transform.SetPositionAndRotation(new Vector3(0f, 1.5f, 0f), Rotations.Euler(25f, 0f, 0f));
         _camera.TargetTexture = new RenderTexture(Width, Height, 16);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Pavoro.Desktop.Input;
 using Pavoro.Desktop.Rendering;
@@ -41,20 +40,17 @@ internal sealed class WindowHost : IDisplayHost
         var controls = new PhoneControls();
         // "Copy path" on the phone's share sheet reaches the desktop's clipboard.
         session.Phone.ShareSheet.ClipboardChanged += Raylib.SetClipboardText;
-        var work = new Stopwatch();
-        var workMs = 0.0;
-        var totalWork = TimeSpan.Zero;
-        var totalFrame = 0.0;
+        // Performance figures are real time; everything the app does reads the session's clock.
+        var times = new FrameTimes(new Pavoro.Engine.SystemClock());
         var drawFailures = new HashSet<string>(StringComparer.Ordinal);
-        var frames = 0;
         var first = true;
         try
         {
             while (!Raylib.WindowShouldClose())
             {
-                work.Restart();
+                times.BeginFrame();
                 var frame = PhoneFrame.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), renderer.Width, renderer.Height);
-                controls.Update(session, frame, renderer.Dialogs, settings.Unpaced ? settings.FrameTime : Raylib.GetFrameTime());
+                controls.Update(session, frame, renderer.Dialogs);
                 loop.BeginFrame();
                 try
                 {
@@ -78,11 +74,11 @@ internal sealed class WindowHost : IDisplayHost
                     Vector2.Zero,
                     0,
                     Color.White);
-                DrawOverlay(session, renderer, controls, workMs);
+                DrawOverlay(session, renderer, controls, times);
                 // The wait for the next frame happens in EndDrawing; it is not work.
-                work.Stop();
+                times.PauseWork();
                 Raylib.EndDrawing();
-                work.Start();
+                times.ResumeWork();
                 if (controls.ScreenshotRequested)
                 {
                     SaveWindowScreenshot(session);
@@ -91,32 +87,29 @@ internal sealed class WindowHost : IDisplayHost
                 if (first)
                 {
                     first = false;
-                    using var process = Process.GetCurrentProcess();
-                    var sinceStart = DateTime.Now - process.StartTime;
-                    session.Log.Log(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {sinceStart.TotalSeconds:0.000} s after the process started."));
+                    session.Log.Log(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {Pavoro.Engine.SystemClock.SinceProcessStart():0.000} s after the process started."));
                 }
 
-                workMs = (workMs * 0.9) + (work.Elapsed.TotalMilliseconds * 0.1);
-                totalWork += work.Elapsed;
-                totalFrame += Raylib.GetFrameTime();
-                frames++;
                 if (session.Scene.Time.FrameCount % 15 == 0)
                 {
                     // The diagnostics overlay of development builds shows them too.
-                    DebugScreen.SetValue("FPS", Raylib.GetFPS());
-                    DebugScreen.SetValue("Frame ms", Math.Round(Raylib.GetFrameTime() * 1000.0, 2));
-                    DebugScreen.SetValue("CPU ms", Math.Round(workMs, 2));
+                    DebugScreen.SetValue("FPS", (int)Math.Round(times.FramesPerSecond));
+                    DebugScreen.SetValue("Frame ms", Math.Round(times.FrameSeconds * 1000.0, 2));
+                    DebugScreen.SetValue("CPU ms", Math.Round(times.WorkMilliseconds, 2));
                 }
-                if (!loop.EndFrame())
+
+                var running = loop.EndFrame();
+                times.EndFrame();
+                if (!running)
                 {
                     break;
                 }
             }
 
-            if (frames > 0)
+            if (times.Frames > 0)
             {
                 session.Log.Log(string.Create(CultureInfo.InvariantCulture,
-                    $"{frames} frames, {totalFrame * 1000 / frames:0.00} ms per frame ({totalWork.TotalMilliseconds / frames:0.00} ms of it on the CPU before the swap) on average."));
+                    $"{times.Frames} frames, {times.AverageFrameMilliseconds:0.00} ms per frame ({times.AverageWorkMilliseconds:0.00} ms of it on the CPU before the swap) on average."));
             }
 
             // The exit dump and screenshot need the drawing surface, so the session ends before the window.
@@ -173,15 +166,14 @@ internal sealed class WindowHost : IDisplayHost
         Raylib.SetWindowSize(w, h);
     }
 
-    private static void DrawOverlay(AppSession session, PhoneRenderer renderer, PhoneControls controls, double workMs)
+    private static void DrawOverlay(AppSession session, PhoneRenderer renderer, PhoneControls controls, FrameTimes times)
     {
         var font = renderer.Font;
-        var fps = Raylib.GetFPS();
         var phone = session.Phone;
         var ar = phone.Session?.State.ToString() ?? "off";
         var planes = phone.Planes?.Planes.Count ?? 0;
         var sleep = phone.Screen.SleepTimeout == IScreenSleep.NeverSleep ? "awake" : $"sleeps after {phone.Screen.SleepTimeout} s";
-        var first = string.Create(CultureInfo.InvariantCulture, $"{fps} fps  {Raylib.GetFrameTime() * 1000f:0.0} ms  (cpu {workMs:0.0} ms)   H: help");
+        var first = string.Create(CultureInfo.InvariantCulture, $"{times.FramesPerSecond:0} fps  {times.FrameSeconds * 1000:0.0} ms  (cpu {times.WorkMilliseconds:0.0} ms)   H: help");
         var second = $"AR {ar}, {planes} planes   screen {sleep}";
         Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), 38, new Color(0, 0, 0, 140));
         Raylib.DrawTextEx(font, first, new Vector2(6, 2), 15, 0, Color.White);
@@ -213,7 +205,7 @@ internal sealed class WindowHost : IDisplayHost
             folder = session.DataPath;
         }
 
-        var path = Path.Combine(folder, "Pavoro", string.Create(CultureInfo.InvariantCulture, $"Pavoro-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+        var path = Path.Combine(folder, "Pavoro", string.Create(CultureInfo.InvariantCulture, $"Pavoro-{session.Phone.Now.ToLocalTime():yyyyMMdd-HHmmss-fff}.png"));
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var image = Raylib.LoadImageFromScreen();
         try

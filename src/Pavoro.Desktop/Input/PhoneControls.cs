@@ -18,12 +18,15 @@ internal sealed class PhoneControls
     private const float PinchStartRadius = 80f;
     private const float PinchStep = 1.1f;
     private const double PinchIdleSeconds = 0.25;
+    // A stall (the window dragged, a breakpoint) must not carry the phone metres away in one step.
+    private const double MaxStepSeconds = 0.25;
 
     private Vector2? _press;
     private bool _mirror;
     private float? _pinchRadius;
     private Vector2 _pinchCentre;
     private double _pinchIdle;
+    private double? _lastSeconds;
 
     /// <summary>The keys and what they do, for the help overlay.</summary>
     public static readonly (string Keys, string Action)[] Help =
@@ -45,8 +48,12 @@ internal sealed class PhoneControls
     /// <summary>A window screenshot was asked for this frame.</summary>
     public bool ScreenshotRequested { get; private set; }
 
-    public void Update(AppSession session, PhoneFrame frame, PhoneDialogs dialogs, float dt)
+    /// <summary>Reads the mouse and keys; movement is paced by the session's clock since the last call.</summary>
+    public void Update(AppSession session, PhoneFrame frame, PhoneDialogs dialogs)
     {
+        var now = session.Clock.Seconds;
+        var dt = _lastSeconds is { } last ? (float)Math.Clamp(now - last, 0, MaxStepSeconds) : 0f;
+        _lastSeconds = now;
         ScreenshotRequested = Raylib.IsKeyPressed(KeyboardKey.F12);
         if (Raylib.IsKeyPressed(KeyboardKey.H))
         {

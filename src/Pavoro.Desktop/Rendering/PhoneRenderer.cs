@@ -33,7 +33,7 @@ internal sealed class PhoneRenderer : IScreenCapture, IRenderHost, IDisposable
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _view = new SceneView(session, _textures);
         Dialogs = new PhoneDialogs(session.Phone);
-        _ui = new UiRenderer(_textures);
+        _ui = new UiRenderer(_textures, ShaderLibrary.ForUi(ShaderLibrary.AppFolder, session.Log));
         _font = FontLibrary.Load(out var trueType);
         HasTrueTypeFont = trueType;
         if (!trueType)
@@ -41,7 +41,8 @@ internal sealed class PhoneRenderer : IScreenCapture, IRenderHost, IDisposable
             session.Log.LogWarning("No TrueType font found; text uses raylib's built-in font.");
         }
 
-        session.Scene.Platform.Register<IRenderHost>(this);
+        // On every scene of the run, also those loaded later.
+        session.RegisterHostService<IRenderHost>(this);
     }
 
     public int Width { get; }
@@ -147,6 +148,7 @@ internal sealed class PhoneRenderer : IScreenCapture, IRenderHost, IDisposable
 
         _disposed = true;
         _view.Dispose();
+        _ui.Dispose();
         _textures.Dispose();
         foreach (var rt in _cameraTargets.Values)
         {

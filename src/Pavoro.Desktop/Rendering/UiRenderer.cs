@@ -2,6 +2,7 @@ using Pavoro.Engine;
 using Pavoro.Engine.UI;
 using Raylib_cs;
 using EngineColor = Pavoro.Engine.Color;
+using EngineMaterial = Pavoro.Engine.Rendering.Material;
 using Image = Pavoro.Engine.UI.Image;
 using Rectangle = Raylib_cs.Rectangle;
 
@@ -9,14 +10,31 @@ namespace Pavoro.Desktop.Rendering;
 
 /// <summary>
 /// The UI toolkit in screen space: each root canvas's graphics back to front, in their draw colour (tint, opacity
-/// groups), clipped to their masks. Engine screen space has y up; the phone target has y down.
+/// groups), clipped to their masks; a graphic with a material of the app's own shader is its rectangle drawn by
+/// that program. Engine screen space has y up; the phone target has y down.
 /// </summary>
-internal sealed class UiRenderer
+internal sealed class UiRenderer : IDisposable
 {
     private readonly List<Graphic> _graphics = [];
     private readonly TextureCache _textures;
+    private readonly ShaderLibrary _shaders;
 
-    public UiRenderer(TextureCache textures) => _textures = textures;
+    /// <param name="shaders">UI programs (<see cref="ShaderLibrary.ForUi"/>); the renderer disposes them.</param>
+    public UiRenderer(TextureCache textures, ShaderLibrary shaders)
+    {
+        _textures = textures;
+        _shaders = shaders;
+    }
+
+    /// <summary>GL's one white texel; asked for each time, as it exists only once a window is open.</summary>
+    private static Texture2D White => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(),
+        Width = 1,
+        Height = 1,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
 
     public void Draw(Scene scene, Font font, int height)
     {
@@ -37,19 +55,13 @@ internal sealed class UiRenderer
                 var dest = new Rectangle(r.X, height - r.YMax, r.Width, r.Height);
                 var color = ToRaylib(g.DrawColor);
                 var turned = Turned(g.RectTransform, height);
-                switch (g)
+                if (g.Material is { Shader.IsBuiltIn: false } material && _shaders.Get(material.Shader.Name) is { } program)
                 {
-                    case Label label:
-                        DrawLabel(label, font, dest, color);
-                        break;
-                    case RawImage raw:
-                        DrawRawImage(raw, turned, color);
-                        break;
-                    case Image image:
-                        DrawImage(image, turned, color);
-                        break;
-                    default:
-                        break;
+                    DrawShaded(program, material, turned, color);
+                }
+                else
+                {
+                    DrawPlain(g, font, dest, turned, color);
                 }
 
                 if (clipped)
@@ -59,6 +71,8 @@ internal sealed class UiRenderer
             }
         }
     }
+
+    public void Dispose() => _shaders.Dispose();
 
     public static Raylib_cs.Color ToRaylib(EngineColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 
@@ -72,6 +86,34 @@ internal sealed class UiRenderer
         var origin = new Vector2(rt.Pivot.X * size.X, (1f - rt.Pivot.Y) * size.Y);
         // Counter-clockwise with y up is clockwise-negative with y down.
         return (new Rectangle(pivot.X, height - pivot.Y, size.X, size.Y), origin, -rt.ScreenAngle);
+    }
+
+    private void DrawPlain(Graphic g, Font font, Rectangle dest, (Rectangle Dest, Vector2 Origin, float Rotation) turned, Raylib_cs.Color color)
+    {
+        switch (g)
+        {
+            case Label label:
+                DrawLabel(label, font, dest, color);
+                break;
+            case RawImage raw:
+                DrawRawImage(raw, turned, color);
+                break;
+            case Image image:
+                DrawImage(image, turned, color);
+                break;
+            default:
+                break;
+        }
+    }
+
+    /// <summary>The rectangle through the program, texture coordinates from (0, 0) at its bottom-left corner to (1, 1).</summary>
+    private static void DrawShaded(ShaderLibrary.Program program, EngineMaterial material, (Rectangle Dest, Vector2 Origin, float Rotation) at, Raylib_cs.Color color)
+    {
+        Raylib.BeginShaderMode(program.Shader);
+        program.SetUniforms(material);
+        // A negative source height flips the texel, so that v runs up the rectangle as engine screen space does.
+        Raylib.DrawTexturePro(White, new Rectangle(0, 0, 1, -1), at.Dest, at.Origin, at.Rotation, color);
+        Raylib.EndShaderMode();
     }
 
     private void DrawImage(Image image, (Rectangle Dest, Vector2 Origin, float Rotation) at, Raylib_cs.Color color)

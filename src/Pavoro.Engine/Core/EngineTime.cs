@@ -33,6 +33,19 @@ public sealed class EngineTime
         }
     }
 
+    /// <summary>Takes over the time of the scene this one replaces: app time, frame count and time scale run on across a scene load.</summary>
+    public void ContinueFrom(EngineTime earlier)
+    {
+        ArgumentNullException.ThrowIfNull(earlier);
+        DeltaTime = earlier.DeltaTime;
+        UnscaledDeltaTime = earlier.UnscaledDeltaTime;
+        Time = earlier.Time;
+        RealTime = earlier.RealTime;
+        FrameCount = earlier.FrameCount;
+        MaximumDeltaTime = earlier.MaximumDeltaTime;
+        _timeScale = earlier._timeScale;
+    }
+
     internal void Advance(double realDelta)
     {
         if (!double.IsFinite(realDelta) || realDelta < 0)

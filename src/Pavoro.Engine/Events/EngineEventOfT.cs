@@ -3,9 +3,6 @@ namespace Pavoro.Engine;
 /// <summary>An event carrying one argument; see <see cref="ListenerSet{TDelegate}"/> for the two kinds of listeners.</summary>
 public class EngineEvent<T> : ListenerSet<Action<T>>
 {
-    /// <inheritdoc cref="ListenerSet{TDelegate}.CloneFor{TSelf}(CloneContext)"/>
-    public EngineEvent<T> CloneFor(CloneContext context) => CloneFor<EngineEvent<T>>(context);
-
     public void Invoke(T value)
     {
         foreach (var listener in Snapshot())

@@ -1,14 +1,17 @@
+using Pavoro.Engine.Platform;
+
 namespace Pavoro.Engine.Hosting;
 
 /// <summary>Steps a scene frame by frame on a manual clock: the headless loop of tests and unpaced runs.</summary>
 public sealed class SceneRunner
 {
-    public SceneRunner(Scene? scene = null, float frameTime = 1f / 60f, Logger? log = null)
+    /// <summary>Runs a new scene on a manual clock of its own, logging to <paramref name="log"/>, on <paramref name="platform"/>.</summary>
+    public SceneRunner(Logger log, PlatformServices platform, float frameTime = 1f / 60f)
     {
         Guard.NonNegative(frameTime, nameof(frameTime));
         FrameTime = frameTime;
         Clock = new ManualClock();
-        Scene = scene ?? new Scene(Clock, log);
+        Scene = new Scene(Clock, log, platform);
     }
 
     /// <summary>Runs a scene that was made with <paramref name="clock"/>.</summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Pavoro.Engine;
 
 /// <summary>Keeps every log line in memory; tests and the diagnostics overlay read it.</summary>
@@ -25,7 +23,7 @@ public sealed class CapturingLogHandler : ILogHandler
 
     public void LogFormat(LogLevel level, object? context, string format, params object?[] args)
     {
-        var text = args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
+        var text = LogLine.Text(format, args);
         lock (_gate)
         {
             _lines.Add((level, text));

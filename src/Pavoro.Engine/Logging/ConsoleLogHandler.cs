@@ -1,62 +1,26 @@
-using System.Globalization;
-
 namespace Pavoro.Engine;
 
-/// <summary>Writes log lines to the console and, when a file is given, appends them to it.</summary>
-public sealed class ConsoleLogHandler : ILogHandler, IDisposable
+/// <summary>Writes log lines to the console: plain lines to standard output, the other levels to standard error.</summary>
+public sealed class ConsoleLogHandler : ILogHandler
 {
     private readonly object _gate = new();
-    private readonly StreamWriter? _file;
+    private readonly IClock? _clock;
 
-    public ConsoleLogHandler(string? logFilePath = null)
-    {
-        if (logFilePath is null)
-        {
-            return;
-        }
+    /// <param name="clock">The engine clock whose time starts each line; none leaves the time out.</param>
+    public ConsoleLogHandler(IClock? clock = null) => _clock = clock;
 
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(logFilePath))!);
-            _file = new StreamWriter(new FileStream(logFilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"Cannot open log file '{logFilePath}': {e.Message}");
-        }
-    }
-
-    /// <summary>Lines below this level are not written to the console (the file gets every line).</summary>
-    public bool Quiet { get; set; }
-
-    public void LogFormat(LogLevel level, object? context, string format, params object?[] args)
-    {
-        var text = args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
-        Write(level, text);
-    }
+    public void LogFormat(LogLevel level, object? context, string format, params object?[] args) =>
+        Write(level, LogLine.Text(format, args));
 
     public void LogException(Exception exception, object? context) =>
-        Write(LogLevel.Exception, context is null ? exception.ToString() : $"{exception} (in {context})");
-
-    public void Dispose()
-    {
-        lock (_gate)
-        {
-            _file?.Dispose();
-        }
-    }
+        Write(LogLevel.Exception, LogLine.Text(exception, context));
 
     private void Write(LogLevel level, string text)
     {
-        var line = level == LogLevel.Log ? text : $"[{level}] {text}";
+        var line = LogLine.Format(_clock, level, text);
         lock (_gate)
         {
-            if (!Quiet)
-            {
-                (level is LogLevel.Log ? Console.Out : Console.Error).WriteLine(line);
-            }
-
-            _file?.WriteLine(line);
+            (level is LogLevel.Log ? Console.Out : Console.Error).WriteLine(line);
         }
     }
 }

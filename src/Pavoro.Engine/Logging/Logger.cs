@@ -1,21 +1,31 @@
-using System.Globalization;
-
 namespace Pavoro.Engine;
 
-/// <summary>The app log: levelled lines that go to a replaceable handler.</summary>
+/// <summary>
+/// The app log: levelled lines that go through a chain of handlers and end in a fan-out of outputs (console, file).
+/// A handler that takes the <see cref="Handler"/> slot passes each call on to the handler it replaced, so every
+/// output still sees every line; a handler that throws stops neither the others nor the caller.
+/// </summary>
 public sealed class Logger
 {
-    private ILogHandler _handler;
+    private volatile GuardedLogHandler _head;
 
-    public Logger(ILogHandler handler) => _handler = handler ?? throw new ArgumentNullException(nameof(handler));
+    public Logger(params ILogHandler[] outputs)
+    {
+        Outputs = new LogFanOut(outputs);
+        _head = new GuardedLogHandler(Outputs);
+    }
 
     /// <summary>The process-wide log used where no scene is at hand.</summary>
     public static Logger Shared { get; } = new(new ConsoleLogHandler());
 
+    /// <summary>The end of the chain: every line reaches each of these.</summary>
+    public LogFanOut Outputs { get; }
+
+    /// <summary>The first handler of the chain; <see cref="Outputs"/> until a handler installs itself in front.</summary>
     public ILogHandler Handler
     {
-        get => _handler;
-        set => _handler = value ?? throw new ArgumentNullException(nameof(value));
+        get => _head.Handler;
+        set => _head = new GuardedLogHandler(value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     public bool Enabled { get; set; } = true;
@@ -36,13 +46,11 @@ public sealed class Logger
             return;
         }
 
-        try
+        var reached = LogFanOut.CallsOnThisThread;
+        if (!_head.TryLogException(exception, context) && LogFanOut.CallsOnThisThread == reached)
         {
-            _handler.LogException(exception, context);
-        }
-        catch (Exception inner)
-        {
-            Console.Error.WriteLine($"Log handler failed: {inner.Message}; original: {exception}");
+            // The chain broke before the outputs: they still get the line.
+            Outputs.LogException(exception, context);
         }
     }
 
@@ -53,14 +61,12 @@ public sealed class Logger
             return;
         }
 
-        try
+        // A plain line travels as the format "{0}" with its text as the one argument.
+        object?[] args = [message];
+        var reached = LogFanOut.CallsOnThisThread;
+        if (!_head.TryLogFormat(level, context, "{0}", args) && LogFanOut.CallsOnThisThread == reached)
         {
-            _handler.LogFormat(level, context, "{0}", message);
-        }
-        catch (Exception inner)
-        {
-            // A failing handler must not take the frame loop down with it.
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Log handler failed: {inner.Message}; line: {message}"));
+            Outputs.LogFormat(level, context, "{0}", args);
         }
     }
 }

@@ -3,6 +3,7 @@ namespace Pavoro.Engine.Physics;
 /// <summary>An oriented box, <see cref="Size"/> in the node's local units around <see cref="Collider.Center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
+    [Authored]
     private Vector3 _size = Vector3.One;
     private Vector3 _worldCenter;
     private Quaternion _worldRotation = Quaternion.Identity;

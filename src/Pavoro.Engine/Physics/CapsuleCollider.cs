@@ -6,8 +6,11 @@ namespace Pavoro.Engine.Physics;
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
+    [Authored]
     private float _radius = 0.5f;
+    [Authored]
     private float _height = 2f;
+    [Authored]
     private CapsuleDirection _direction = CapsuleDirection.Y;
     private Vector3 _start;
     private Vector3 _end;

@@ -6,6 +6,7 @@ namespace Pavoro.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component, ITransformListener
 {
+    [Authored]
     private Vector3 _center;
     private int _shapeVersion;
     private int _cachedShapeVersion = -1;
@@ -100,16 +101,6 @@ public abstract class Collider : Component, ITransformListener
     protected internal sealed override void OnEnable() => Scene?.Physics.Add(this);
 
     protected internal sealed override void OnDisable() => Scene?.Physics.Remove(this);
-
-    protected internal override void OnCloned(Component original, CloneContext context)
-    {
-        // A copy starts unregistered; it joins the world when it is enabled.
-        ProxyId = -1;
-        WorldIndex = -1;
-        Queued = false;
-        _cachedTransformVersion = -1;
-        _cachedShapeVersion = -1;
-    }
 
     private protected static void CheckSize(float value, string name)
     {

@@ -3,6 +3,7 @@ namespace Pavoro.Engine.Physics;
 /// <summary>The convex hull of a set of points in the node's local space (offset by <see cref="Collider.Center"/>), such as a mesh's vertices.</summary>
 public sealed class ConvexHullCollider : Collider
 {
+    [Authored]
     private ConvexHull? _hull;
     private Vector3[] _worldVertices = [];
     private Vector4[] _worldPlanes = [];
@@ -18,26 +19,23 @@ public sealed class ConvexHullCollider : Collider
     {
         var hull = ConvexHull.Build(points, nameof(points));
         _hull = hull;
-        _worldVertices = new Vector3[hull.Vertices.Length];
-        _worldPlanes = new Vector4[hull.TriangleCount];
         ShapeChanged();
     }
 
     internal override bool HasShape => _hull is not null;
-
-    protected internal override void OnCloned(Component original, CloneContext context)
-    {
-        base.OnCloned(original, context);
-        // The hull is shared; the world-space copy of it is not.
-        _worldVertices = new Vector3[_worldVertices.Length];
-        _worldPlanes = new Vector4[_worldPlanes.Length];
-    }
 
     private protected override Bounds UpdateWorldShape(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         if (_hull is null)
         {
             return new Bounds(position, position);
+        }
+
+        // The hull is shared between copies of a template; its world-space form is each collider's own.
+        if (_worldVertices.Length != _hull.Vertices.Length || _worldPlanes.Length != _hull.TriangleCount)
+        {
+            _worldVertices = new Vector3[_hull.Vertices.Length];
+            _worldPlanes = new Vector4[_hull.TriangleCount];
         }
 
         TransformVertices(position, rotation, scale, _worldVertices);

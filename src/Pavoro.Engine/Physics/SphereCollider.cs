@@ -3,6 +3,7 @@ namespace Pavoro.Engine.Physics;
 /// <summary>A sphere around <see cref="Collider.Center"/>; its radius grows with the largest axis of the node's scale.</summary>
 public sealed class SphereCollider : Collider
 {
+    [Authored]
     private float _radius = 0.5f;
     private Vector3 _worldCenter;
     private float _worldRadius;

@@ -1,6 +1,4 @@
 namespace Pavoro.Engine.Platform;
 
-public sealed record FixedDeviceIdentity(string UniqueIdentifier, string DeviceName, string DeviceModel, string OperatingSystem) : IDeviceIdentity
-{
-    public static FixedDeviceIdentity Test { get; } = new("test-device", "Test Phone", "Headless", "Test OS");
-}
+/// <summary>A device identity given as it stands, for hosts and tests that make up their device.</summary>
+public sealed record FixedDeviceIdentity(string UniqueIdentifier, string DeviceName, string DeviceModel, string OperatingSystem) : IDeviceIdentity;

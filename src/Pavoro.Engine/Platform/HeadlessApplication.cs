@@ -1,6 +1,6 @@
 namespace Pavoro.Engine.Platform;
 
-/// <summary>An application stand-in for tests: a data folder and a record of scene loads and quits.</summary>
+/// <summary>An application stand-in for component tests: a data folder and a record of scene loads and quits; it switches no scene.</summary>
 public sealed class HeadlessApplication(string persistentDataPath) : IApplication
 {
     public string PersistentDataPath { get; } = persistentDataPath;

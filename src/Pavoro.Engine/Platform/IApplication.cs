@@ -8,7 +8,10 @@ public interface IApplication
 
     bool IsQuitting { get; }
 
-    /// <summary>Replaces the running scene with the scene of this build number.</summary>
+    /// <summary>
+    /// Replaces the running scene with the scene of this build number once the current frame has ended; a number
+    /// without a scene is reported in the log and the running scene stays.
+    /// </summary>
     void LoadScene(int buildIndex);
 
     void Quit();

@@ -9,9 +9,13 @@ namespace Pavoro.Engine.Rendering;
 /// </summary>
 public sealed class Camera : Component
 {
+    [Authored]
     private float _fieldOfView = 60f;
+    [Authored]
     private float _near = 0.1f;
+    [Authored]
     private float _far = 1000f;
+    [Authored]
     private RenderTexture? _target;
 
     /// <summary>Vertical field of view in degrees, above 0 and below 180.</summary>

@@ -10,11 +10,17 @@ public sealed class ParticleEmitter : Component
     private List<Particle> _live = [];
     private Random? _random;
     private float _pending;
+    [Authored]
     private float _emissionRate = 10f;
+    [Authored]
     private float _lifetime = 2f;
+    [Authored]
     private float _startSpeed = 1f;
+    [Authored]
     private float _startSize = 0.1f;
+    [Authored]
     private float _shapeRadius = 0.5f;
+    [Authored]
     private int _maxParticles = 1000;
 
     /// <summary>Particles a second while playing.</summary>
@@ -207,16 +213,6 @@ public sealed class ParticleEmitter : Component
     }
 
     protected internal override void Update() => Simulate(Scene!.Time.DeltaTime);
-
-    /// <summary>An instance starts afresh: no live particles, its own list and its own random sequence.</summary>
-    protected internal override void OnCloned(Component original, CloneContext context)
-    {
-        base.OnCloned(original, context);
-        _live = [];
-        _random = null;
-        _pending = 0f;
-        IsPlaying = false;
-    }
 
     private Particle NewParticle()
     {

@@ -7,7 +7,9 @@ namespace Pavoro.Engine.Rendering;
 /// </summary>
 public abstract class Renderer : Component
 {
+    [Authored]
     private Material? _sharedMaterial;
+    [Authored]
     private bool _ownsMaterial;
 
     /// <summary>The material drawn with: the shared one, or this renderer's own copy once it has one. Setting it drops the own copy.</summary>

@@ -21,5 +21,8 @@ public sealed record Shader
 
     public string Name { get; }
 
+    /// <summary>True for the shaders every host draws itself; other names are programs of the app's own.</summary>
+    public bool IsBuiltIn => Name is StandardName or UnlitName or ParticleName;
+
     public override string ToString() => Name;
 }

@@ -217,18 +217,7 @@ internal sealed class SoftwareRasterizer
         }
     }
 
-    private void Blend(int x, int y, Color color)
-    {
-        var i = ((y * _width) + x) * 4;
-        var a = Math.Clamp(color.A, 0f, 1f);
-        _color[i] = Mix(_color[i], color.R, a);
-        _color[i + 1] = Mix(_color[i + 1], color.G, a);
-        _color[i + 2] = Mix(_color[i + 2], color.B, a);
-        _color[i + 3] = (byte)Math.Clamp((int)MathF.Round((a + (_color[i + 3] / 255f * (1f - a))) * 255f), 0, 255);
-    }
-
-    private static byte Mix(byte under, float over, float alpha) =>
-        (byte)Math.Clamp((int)MathF.Round(((over * alpha) + (under / 255f * (1f - alpha))) * 255f), 0, 255);
+    private void Blend(int x, int y, Color color) => PixelBlend.Over(_color, ((y * _width) + x) * 4, color);
 
     private static float Edge(Vector3 a, Vector3 b, Vector3 p) => ((b.X - a.X) * (p.Y - a.Y)) - ((b.Y - a.Y) * (p.X - a.X));
 }

@@ -1,23 +1,23 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
 namespace Pavoro.Engine;
 
-/// <summary>Maps the nodes and components of a template to their copies while a template is instantiated.</summary>
+/// <summary>
+/// Maps the nodes and components of a template to their copies while a template is instantiated, and copies authored
+/// values by the rule on <see cref="Component"/>.
+/// </summary>
 public sealed class CloneContext
 {
-    private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
+    private static readonly ConcurrentDictionary<Type, Func<CloneContext, object, object>?> Copiers = new();
 
-    internal void Add(object original, object copy) => _map[original] = copy;
+    private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The copy of <paramref name="original"/> when it belongs to the template, else the original itself.</summary>
     public T Remap<T>(T original)
-        where T : class
-    {
-        if (original is Transform t)
-        {
-            return _map.TryGetValue(t.Node, out var n) ? (T)(object)((Node)n).Transform : original;
-        }
-
-        return _map.TryGetValue(original, out var copy) ? (T)copy : original;
-    }
+        where T : class => (T)RemapReference(original);
 
     /// <summary>
     /// The same listener bound to the copy when it calls a method of a node or component of the template;
@@ -38,42 +38,156 @@ public sealed class CloneContext
             return listener;
         }
 
-        var mapped = RemapObject(target);
-        return ReferenceEquals(mapped, target) ? listener : (TDelegate)Delegate.CreateDelegate(typeof(TDelegate), mapped, listener.Method);
+        var mapped = RemapReference(target);
+        return ReferenceEquals(mapped, target) ? listener : (TDelegate)Delegate.CreateDelegate(listener.GetType(), mapped, listener.Method);
     }
 
-    internal object? RemapObject(object? value)
+    /// <summary>False for the concrete collection types whose copies the engine cannot make.</summary>
+    internal static bool CanCopy(Type type) => type.IsInterface || type.IsAbstract || CopierFor(type) is not null || IsShared(type);
+
+    /// <summary>A type's name without its generic arity, for messages.</summary>
+    internal static string NameOf(Type type) => type.Name.Split('`')[0];
+
+    internal void Add(object original, object copy) => _map[original] = copy;
+
+    /// <summary>The value an instance's authored field takes from the template's.</summary>
+    internal object? Copy(object? value)
     {
         switch (value)
         {
-            case null:
-                return null;
-            case Transform t:
-                return _map.TryGetValue(t.Node, out var n) ? ((Node)n).Transform : t;
-            case Array array:
-            {
-                var copy = (Array)array.Clone();
-                for (var i = 0; i < copy.Length; i++)
-                {
-                    copy.SetValue(RemapObject(copy.GetValue(i)), i);
-                }
-
-                return copy;
-            }
-
-            case System.Collections.IList list when value.GetType().IsGenericType:
-            {
-                var copy = (System.Collections.IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var item in list)
-                {
-                    copy.Add(RemapObject(item));
-                }
-
-                return copy;
-            }
-
-            default:
-                return _map.TryGetValue(value, out var mapped) ? mapped : value;
+            case null or string:
+                return value;
+            case Node or Component or Transform:
+                return RemapReference(value);
+            case IEngineEvent e:
+                return e.CopyFor(this);
+            case Delegate d:
+                return RemapDelegate(d);
         }
+
+        var type = value.GetType();
+        if (type.IsValueType)
+        {
+            return value;
+        }
+
+        var copier = Copiers.GetOrAdd(type, CopierFor);
+        if (copier is not null)
+        {
+            return copier(this, value);
+        }
+
+        return IsShared(type) ? value : throw new NotSupportedException($"A {NameOf(type)} cannot be copied into template instances.");
+    }
+
+    private object RemapReference(object original)
+    {
+        if (original is Transform t)
+        {
+            return _map.TryGetValue(t.Node, out var node) ? ((Node)node).Transform : t;
+        }
+
+        return _map.TryGetValue(original, out var copy) ? copy : original;
+    }
+
+    /// <summary>Objects that are not collections of the standard library (assets, services, records), and immutable collections.</summary>
+    private static bool IsShared(Type type)
+    {
+        if (type.IsArray)
+        {
+            return false;
+        }
+
+        var ns = type.Namespace ?? string.Empty;
+        return !typeof(IEnumerable).IsAssignableFrom(type) || !ns.StartsWith("System.Collections", StringComparison.Ordinal)
+            || ns.StartsWith("System.Collections.Immutable", StringComparison.Ordinal) || ns.StartsWith("System.Collections.Frozen", StringComparison.Ordinal);
+    }
+
+    private static Func<CloneContext, object, object>? CopierFor(Type type)
+    {
+        string? method;
+        Type[] arguments;
+        if (type.IsSZArray)
+        {
+            (method, arguments) = (nameof(CopyArray), [type.GetElementType()!]);
+        }
+        else if (type.IsGenericType)
+        {
+            var definition = type.GetGenericTypeDefinition();
+            method = definition == typeof(List<>) ? nameof(CopyList)
+                : definition == typeof(Dictionary<,>) ? nameof(CopyDictionary)
+                : definition == typeof(HashSet<>) ? nameof(CopyHashSet)
+                : null;
+            arguments = type.GetGenericArguments();
+        }
+        else
+        {
+            return null;
+        }
+
+        return method is null
+            ? null
+            : typeof(CloneContext).GetMethod(method, BindingFlags.Static | BindingFlags.NonPublic)!
+                .MakeGenericMethod(arguments)
+                .CreateDelegate<Func<CloneContext, object, object>>();
+    }
+
+    private static object CopyArray<T>(CloneContext context, object value)
+    {
+        var source = (T[])value;
+        if (!RuntimeHelpers.IsReferenceOrContainsReferences<T>())
+        {
+            return source.Clone();
+        }
+
+        var copy = new T[source.Length];
+        for (var i = 0; i < source.Length; i++)
+        {
+            copy[i] = (T)context.Copy(source[i])!;
+        }
+
+        return copy;
+    }
+
+    private static object CopyList<T>(CloneContext context, object value)
+    {
+        var source = (List<T>)value;
+        if (!RuntimeHelpers.IsReferenceOrContainsReferences<T>())
+        {
+            return new List<T>(source);
+        }
+
+        var copy = new List<T>(source.Count);
+        foreach (var item in source)
+        {
+            copy.Add((T)context.Copy(item)!);
+        }
+
+        return copy;
+    }
+
+    private static object CopyDictionary<TKey, TValue>(CloneContext context, object value)
+        where TKey : notnull
+    {
+        var source = (Dictionary<TKey, TValue>)value;
+        var copy = new Dictionary<TKey, TValue>(source.Count, source.Comparer);
+        foreach (var (key, item) in source)
+        {
+            copy.Add((TKey)context.Copy(key)!, (TValue)context.Copy(item)!);
+        }
+
+        return copy;
+    }
+
+    private static object CopyHashSet<T>(CloneContext context, object value)
+    {
+        var source = (HashSet<T>)value;
+        var copy = new HashSet<T>(source.Count, source.Comparer);
+        foreach (var item in source)
+        {
+            copy.Add((T)context.Copy(item)!);
+        }
+
+        return copy;
     }
 }

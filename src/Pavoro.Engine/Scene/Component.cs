@@ -8,6 +8,23 @@ namespace Pavoro.Engine;
 /// <see cref="Update"/>, then <see cref="Update"/> and <see cref="LateUpdate"/> every frame, <see cref="OnDisable"/>
 /// and finally <see cref="OnDestroy"/>.
 /// </summary>
+/// <remarks>
+/// A copy of a template is a new instance: its constructor and field initialisers run, then it takes the template's
+/// authored state, then <see cref="OnCloned"/> runs.
+/// <list type="bullet">
+/// <item>Authored state is what the scene sets: public fields, auto-properties with a public setter, the enabled flag,
+/// and non-public fields marked <see cref="AuthoredAttribute"/> (the backing fields of checked properties). A public
+/// field that is working state is marked <see cref="RunTimeAttribute"/>.</item>
+/// <item>Everything else is run-time state (caches, handles, registrations, working lists) and starts as the
+/// initialisers leave it. So keep working state in non-public fields with initialisers, and create it there, not in
+/// <see cref="Awake"/>.</item>
+/// <item>An authored reference to a node, transform or component of the template points to its copy; one to anything
+/// outside stays. An event gets the template's persistent listeners, rebound to the copy where they call into the
+/// template, and none of its run-time listeners. Arrays, lists, dictionaries and hash sets are copied item by item by
+/// these rules, never shared. Other objects (assets, services, records) are shared; references inside structs are
+/// not followed.</item>
+/// </list>
+/// </remarks>
 public abstract class Component
 {
     private bool _enabled = true;
@@ -146,7 +163,10 @@ public abstract class Component
     {
     }
 
-    /// <summary>After a template copy: <paramref name="original"/> is the template's component; fields have been copied and node references remapped.</summary>
+    /// <summary>
+    /// After a template copy has taken its authored state (see the rule on <see cref="Component"/>), before it wakes;
+    /// <paramref name="original"/> is the template's component. For authored state that needs more than that rule.
+    /// </summary>
     protected internal virtual void OnCloned(Component original, CloneContext context)
     {
     }
@@ -168,6 +188,7 @@ public abstract class Component
         if (!Awoken)
         {
             Awoken = true;
+            BindEvents(scene.Log);
             scene.Invoke(this, static c => c.Awake());
             if (!Exists || _node is null || !_node.ActiveInHierarchy)
             {
@@ -207,18 +228,39 @@ public abstract class Component
         _node?.RemoveComponent(this);
     }
 
-    /// <summary>Copies this component for a template instance.</summary>
-    internal Component CloneShallow()
+    /// <summary>A new instance of this component's type, for a template copy: initialisers run, the enabled flag taken.</summary>
+    internal Component NewCopy()
     {
-        var copy = (Component)MemberwiseClone();
-        copy._node = null;
-        copy.Exists = true;
-        copy.IsActiveAndEnabled = false;
-        copy.Awoken = false;
-        copy.Started = false;
-        copy.UpdateSlot = -1;
-        copy.LateUpdateSlot = -1;
+        var copy = ComponentTypeInfo.Get(GetType()).CreateInstance();
+        copy._enabled = _enabled;
         return copy;
+    }
+
+    /// <summary>Takes the authored state of <paramref name="original"/>, a component of the same type.</summary>
+    internal void CopyAuthoredState(Component original, CloneContext context)
+    {
+        foreach (var field in ComponentTypeInfo.Get(GetType()).AuthoredFields)
+        {
+            try
+            {
+                field.SetValue(this, context.Copy(field.GetValue(original)));
+            }
+            catch (NotSupportedException e)
+            {
+                throw new NotSupportedException($"{GetType().Name}.{field.Name}: {e.Message}", e);
+            }
+        }
+    }
+
+    private void BindEvents(Logger log)
+    {
+        foreach (var field in ComponentTypeInfo.Get(GetType()).EventFields)
+        {
+            if (field.GetValue(this) is IEngineEvent e)
+            {
+                e.Log ??= log;
+            }
+        }
     }
 
     private void EnterEnabled()

@@ -6,26 +6,23 @@ namespace Pavoro.Engine;
 /// <summary>What the scene needs to know of a component type, read once per type.</summary>
 internal sealed class ComponentTypeInfo
 {
+    private const BindingFlags DeclaredInstance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
     private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
+
+    private readonly Type _type;
+
+    // Only instantiation needs these, and only instantiation should fail on a field it cannot copy.
+    private readonly Lazy<FieldInfo[]> _authoredFields;
 
     private ComponentTypeInfo(Type type)
     {
+        _type = type;
         Order = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
         HasUpdate = Overrides(type, "Update");
         HasLateUpdate = Overrides(type, "LateUpdate");
-        var fields = new List<FieldInfo>();
-        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-        {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (!f.IsInitOnly && NeedsRemap(f.FieldType))
-                {
-                    fields.Add(f);
-                }
-            }
-        }
-
-        ReferenceFields = [.. fields];
+        EventFields = [.. OwnFields(type).Where(static f => typeof(IEngineEvent).IsAssignableFrom(f.FieldType))];
+        _authoredFields = new Lazy<FieldInfo[]>(() => [.. OwnFields(type).Where(IsAuthored).Select(CheckCopyable)]);
     }
 
     public int Order { get; }
@@ -34,19 +31,71 @@ internal sealed class ComponentTypeInfo
 
     public bool HasLateUpdate { get; }
 
-    /// <summary>Fields that may point into a template hierarchy and must follow it when the template is copied.</summary>
-    public FieldInfo[] ReferenceFields { get; }
+    /// <summary>Fields holding events, whichever their visibility.</summary>
+    public FieldInfo[] EventFields { get; }
+
+    /// <summary>The fields a copy of a template takes from it, by the rule on <see cref="Component"/>.</summary>
+    public FieldInfo[] AuthoredFields => _authoredFields.Value;
 
     public static ComponentTypeInfo Get(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
+
+    /// <summary>A new instance with its constructor and field initialisers run.</summary>
+    public Component CreateInstance()
+    {
+        if (_type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
+        {
+            throw new InvalidOperationException($"{_type.Name} cannot be copied from a template: it has no parameterless constructor.");
+        }
+
+        return (Component)Activator.CreateInstance(_type, nonPublic: true)!;
+    }
+
+    /// <summary>Public fields and auto-properties with a public setter, unless marked run-time; other fields only when marked authored.</summary>
+    private static bool IsAuthored(FieldInfo field)
+    {
+        if (field.IsDefined(typeof(RunTimeAttribute), inherit: false))
+        {
+            return false;
+        }
+
+        if (field.IsPublic || field.IsDefined(typeof(AuthoredAttribute), inherit: false))
+        {
+            return true;
+        }
+
+        var property = AutoPropertyOf(field);
+        return property is { GetMethod.IsPublic: true, SetMethod.IsPublic: true };
+    }
+
+    private static PropertyInfo? AutoPropertyOf(FieldInfo field)
+    {
+        // The compiler names an auto-property's field "<Name>k__BackingField".
+        var name = field.Name;
+        var end = name.IndexOf(">k__BackingField", StringComparison.Ordinal);
+        return name.StartsWith('<') && end > 1 ? field.DeclaringType!.GetProperty(name[1..end], DeclaredInstance) : null;
+    }
+
+    private static FieldInfo CheckCopyable(FieldInfo field) =>
+        CloneContext.CanCopy(field.FieldType)
+            ? field
+            : throw new NotSupportedException(
+                $"{field.DeclaringType!.Name}.{field.Name}: a {CloneContext.NameOf(field.FieldType)} cannot be copied into template instances; "
+                + "use an array, a List, a Dictionary or a HashSet, or mark the field [RunTime].");
+
+    private static IEnumerable<FieldInfo> OwnFields(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(DeclaredInstance))
+            {
+                yield return f;
+            }
+        }
+    }
 
     private static bool Overrides(Type type, string method)
     {
         var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
-
-    private static bool NeedsRemap(Type t) =>
-        t == typeof(Node) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t)
-        || (t.IsArray && NeedsRemap(t.GetElementType()!))
-        || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && NeedsRemap(t.GetGenericArguments()[0]));
 }

@@ -70,30 +70,33 @@ public sealed class Node
     public T AddComponent<T>()
         where T : Component, new() => AddComponent(new T());
 
+    /// <summary>
+    /// Attaches a new T and lets <paramref name="configure"/> set it up before its life cycle starts: on an active node
+    /// its creation and enable handlers run after <paramref name="configure"/>, so they see the configured fields.
+    /// </summary>
+    public T AddComponent<T>(Action<T> configure)
+        where T : Component, new()
+    {
+        ArgumentNullException.ThrowIfNull(configure);
+        var component = Attach(new T());
+        try
+        {
+            configure(component);
+        }
+        catch
+        {
+            // A half-configured component never starts.
+            component.MarkDestroyed();
+            _components.Remove(component);
+            throw;
+        }
+
+        return Activate(component);
+    }
+
     /// <summary>Attaches a newly constructed component; on an active node its creation and enable handlers run at once.</summary>
     public T AddComponent<T>(T component)
-        where T : Component
-    {
-        ArgumentNullException.ThrowIfNull(component);
-        if (!Exists)
-        {
-            throw new InvalidOperationException($"Node '{Name}' has been destroyed.");
-        }
-
-        if (component.IsAttached)
-        {
-            throw new ArgumentException("The component is already attached to a node.", nameof(component));
-        }
-
-        component.Attach(this);
-        _components.Add(component);
-        if (_activeInHierarchy)
-        {
-            component.OnNodeActivated();
-        }
-
-        return component;
-    }
+        where T : Component => Activate(Attach(component));
 
     public T? GetComponent<T>()
         where T : class
@@ -276,6 +279,36 @@ public sealed class Node
     }
 
     internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    private T Attach<T>(T component)
+        where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (!Exists)
+        {
+            throw new InvalidOperationException($"Node '{Name}' has been destroyed.");
+        }
+
+        if (component.IsAttached)
+        {
+            throw new ArgumentException("The component is already attached to a node.", nameof(component));
+        }
+
+        component.Attach(this);
+        _components.Add(component);
+        return component;
+    }
+
+    private T Activate<T>(T component)
+        where T : Component
+    {
+        if (_activeInHierarchy)
+        {
+            component.OnNodeActivated();
+        }
+
+        return component;
+    }
 
     private void DeactivateForDestroy()
     {

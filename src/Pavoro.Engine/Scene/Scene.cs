@@ -25,12 +25,16 @@ public sealed class Scene
     private readonly Action _updateTweens;
     private int _sequence;
 
-    public Scene(IClock? clock = null, Logger? log = null, PlatformServices? platform = null)
+    /// <summary>A scene on <paramref name="clock"/> that logs to <paramref name="log"/> and reaches the device through <paramref name="platform"/>.</summary>
+    public Scene(IClock clock, Logger log, PlatformServices platform)
     {
-        _clock = clock ?? new SystemClock();
-        _lastClock = _clock.Seconds;
-        Log = log ?? Logger.Shared;
-        Platform = platform ?? new PlatformServices(FixedDeviceIdentity.Test, new HeadlessApplication(Path.Combine(Path.GetTempPath(), "pavoro")));
+        ArgumentNullException.ThrowIfNull(clock);
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(platform);
+        _clock = clock;
+        _lastClock = clock.Seconds;
+        Log = log;
+        Platform = platform;
         Tasks = new TaskRunner(this);
         Tweens = new TweenRunner(this);
         Physics = new PhysicsWorld(this);
@@ -85,7 +89,10 @@ public sealed class Scene
         return node;
     }
 
-    /// <summary>Copies a template hierarchy into the scene under <paramref name="parent"/>, keeping the template's local pose.</summary>
+    /// <summary>
+    /// Copies a template hierarchy into the scene under <paramref name="parent"/>, keeping the template's local pose;
+    /// each component is copied by the rule on <see cref="Component"/>.
+    /// </summary>
     public Node Instantiate(Node template, Transform? parent = null)
     {
         var copy = CloneHierarchy(template);
@@ -160,7 +167,7 @@ public sealed class Scene
 
     /// <summary>
     /// Advances time from the clock and runs the frame up to drawing: input, UI events, first starts, updates,
-    /// tasks, tweens, late updates.
+    /// tasks, tweens, the tasks that waited for a tween, late updates.
     /// </summary>
     public void UpdateFrame()
     {
@@ -176,6 +183,7 @@ public sealed class Scene
             _updates.Run(static c => c.Update(), this);
             Tasks.Step(endOfFrame: false);
             Guarded(_updateTweens);
+            Tasks.Step(TaskPhase.AfterTweens);
             _lateUpdates.Run(static c => c.LateUpdate(), this);
         }
         finally
@@ -322,12 +330,10 @@ public sealed class Scene
         var context = new CloneContext();
         var pairs = new List<(Component Original, Component Copy)>();
         var root = CloneNode(template, context, pairs);
+        // The whole hierarchy is mapped before any field is copied, so that references inside it find their copies.
         foreach (var (original, copy) in pairs)
         {
-            foreach (var field in ComponentTypeInfo.Get(copy.GetType()).ReferenceFields)
-            {
-                field.SetValue(copy, context.RemapObject(field.GetValue(copy)));
-            }
+            copy.CopyAuthoredState(original, context);
         }
 
         foreach (var (original, copy) in pairs)
@@ -349,6 +355,7 @@ public sealed class Scene
         context.Add(source, copy);
         copy.Transform.SetLocalPositionAndRotation(source.Transform.LocalPosition, source.Transform.LocalRotation);
         copy.Transform.LocalScale = source.Transform.LocalScale;
+        var components = new List<Component>();
         foreach (var c in source.Components)
         {
             if (!c.Exists)
@@ -356,9 +363,10 @@ public sealed class Scene
                 continue;
             }
 
-            var cc = c.CloneShallow();
+            var cc = c.NewCopy();
             context.Add(c, cc);
             pairs.Add((c, cc));
+            components.Add(cc);
         }
 
         foreach (var child in source.Transform.Children)
@@ -371,12 +379,9 @@ public sealed class Scene
         }
 
         // Components are attached last, while the copy is still outside the scene's roots and so inactive.
-        foreach (var c in source.Components)
+        foreach (var cc in components)
         {
-            if (c.Exists && context.Remap(c) is { } cc && !ReferenceEquals(cc, c))
-            {
-                copy.AddComponent(cc);
-            }
+            copy.AddComponent(cc);
         }
 
         return copy;

@@ -1,6 +1,9 @@
 namespace Pavoro.Engine.Tasks;
 
-/// <summary>Steps the resumable tasks of one scene: once per frame after updates, and once more at the end of the frame.</summary>
+/// <summary>
+/// Steps the resumable tasks of one scene: once per frame after updates, again right after the tweens for tasks that
+/// wait for a tween, and once more at the end of the frame.
+/// </summary>
 public sealed class TaskRunner
 {
     private readonly Scene _scene;
@@ -40,7 +43,9 @@ public sealed class TaskRunner
         }
     }
 
-    internal void Step(bool endOfFrame)
+    internal void Step(bool endOfFrame) => Step(endOfFrame ? TaskPhase.EndOfFrame : TaskPhase.Update);
+
+    internal void Step(TaskPhase phase)
     {
         var time = _scene.Time;
         var count = _tasks.Count;
@@ -48,14 +53,14 @@ public sealed class TaskRunner
         {
             var t = _tasks[i];
             // A task that already ran this frame (for example started during an update) waits for the next one;
-            // end-of-frame waits always resume in the frame they were yielded in.
-            if (!t.IsRunning || (!endOfFrame && t.LastFrame == time.FrameCount))
+            // waits for a tween or for the end of the frame resume in the frame they were yielded in.
+            if (!t.IsRunning || (phase == TaskPhase.Update && t.LastFrame == time.FrameCount))
             {
                 continue;
             }
 
             var wait = t.Current;
-            if (endOfFrame != (wait?.AtEndOfFrame ?? false))
+            if (phase != (wait?.Phase ?? TaskPhase.Update))
             {
                 continue;
             }

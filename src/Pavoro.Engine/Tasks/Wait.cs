@@ -1,3 +1,5 @@
+using Pavoro.Engine.Tweens;
+
 namespace Pavoro.Engine.Tasks;
 
 /// <summary>
@@ -59,7 +61,22 @@ public abstract class Wait
         return new ConditionWait(() => !handle.IsRunning, expected: true);
     }
 
-    internal virtual bool AtEndOfFrame => false;
+    /// <summary>
+    /// Until a tween has ended: completed, killed, replaced by a newer tween or gone with its node. The task resumes
+    /// in the frame the tween ends, right after the tweens have stepped.
+    /// </summary>
+    public static Wait For(Tween tween)
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (tween.Runner is null && tween.IsActive)
+        {
+            throw new ArgumentException("The tween has not been started, so it would never end.", nameof(tween));
+        }
+
+        return new TweenWait(tween);
+    }
+
+    internal virtual TaskPhase Phase => TaskPhase.Update;
 
     /// <summary>Called when the task yields this wait; returns per-yield state kept by the scheduler.</summary>
     internal abstract double Begin(EngineTime time);
@@ -68,7 +85,7 @@ public abstract class Wait
 
     private sealed class EndOfFrameWait : Wait
     {
-        internal override bool AtEndOfFrame => true;
+        internal override TaskPhase Phase => TaskPhase.EndOfFrame;
 
         internal override double Begin(EngineTime time) => 0;
 
@@ -87,6 +104,15 @@ public abstract class Wait
         internal override double Begin(EngineTime time) => time.FrameCount + Math.Max(frames, 1);
 
         internal override bool IsReady(EngineTime time, double state) => time.FrameCount >= state;
+    }
+
+    private sealed class TweenWait(Tween tween) : Wait
+    {
+        internal override TaskPhase Phase => TaskPhase.AfterTweens;
+
+        internal override double Begin(EngineTime time) => 0;
+
+        internal override bool IsReady(EngineTime time, double state) => !tween.IsActive;
     }
 
     private sealed class ConditionWait(Func<bool> condition, bool expected) : Wait

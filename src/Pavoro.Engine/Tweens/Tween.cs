@@ -6,24 +6,36 @@ namespace Pavoro.Engine.Tweens;
 /// </summary>
 public abstract class Tween
 {
+    /// <summary>The parts of a property that is animated as a whole.</summary>
+    public const uint AllParts = uint.MaxValue;
+
     private Action? _onComplete;
     private bool _begun;
     private bool _easeChosen;
 
-    protected Tween(object target, string property, float duration)
+    protected Tween(object target, string property, float duration, uint parts = AllParts)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentException.ThrowIfNullOrEmpty(property);
         Guard.NonNegative(duration, nameof(duration));
+        if (parts == 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(parts), parts, "A tween drives at least one part of its property.");
+        }
+
         Target = target;
         Property = property;
         Duration = duration;
+        Parts = parts;
     }
 
     public object Target { get; }
 
-    /// <summary>The animated property; a newer tween on the same target and property replaces this one.</summary>
+    /// <summary>The animated property; a newer tween that drives any of the same parts of it replaces this one.</summary>
     public string Property { get; }
+
+    /// <summary>Bits for the parts of <see cref="Property"/> this tween drives, such as a position's axes.</summary>
+    public uint Parts { get; }
 
     public float Duration { get; }
 
@@ -103,6 +115,15 @@ public abstract class Tween
         }
 
         return Duration <= 0f ? 1f : (float)Math.Clamp((time - StartTime) / Duration, 0d, 1d);
+    }
+
+    /// <summary>True when both drive a common part of the same property of the same target, so cannot run together.</summary>
+    public bool Overlaps(Tween other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        return ReferenceEquals(Target, other.Target)
+            && string.Equals(Property, other.Property, StringComparison.Ordinal)
+            && (Parts & other.Parts) != 0;
     }
 
     public override string ToString() => $"{GetType().Name} {Target}.{Property} {StartTime:0.###}+{Duration:0.###}s {Ease}";

@@ -3,15 +3,16 @@ using Pavoro.Engine.UI;
 namespace Pavoro.Engine.Tweens;
 
 /// <summary>
-/// Runs the tweens of one scene once per frame, after tasks, on the scene's scaled time. A newer tween on the same
-/// target and property replaces the older one at once.
+/// Runs the tweens of one scene once per frame, after tasks, on the scene's scaled time. A newer tween replaces at
+/// once every older one that drives any part of the same property of the same target, so two tweens never fight
+/// over a value; tweens on other parts keep running.
 /// </summary>
 public sealed class TweenRunner
 {
     public const string AlphaProperty = "alpha";
 
     private readonly List<Tween> _tweens = [];
-    private readonly Dictionary<(object Target, string Property), Tween> _byProperty = new(TargetPropertyComparer.Instance);
+    private readonly Dictionary<object, List<Tween>> _byTarget = new(ReferenceEqualityComparer.Instance);
 
     internal TweenRunner(Scene scene) => Scene = scene;
 
@@ -38,13 +39,13 @@ public sealed class TweenRunner
         }
     }
 
-    /// <summary>Moves a node's world position to <paramref name="end"/>.</summary>
-    public Tween Move(Transform transform, Vector3 end, float duration) =>
-        Add(new MoveTween(transform ?? throw new ArgumentNullException(nameof(transform)), end, duration));
+    /// <summary>Moves a node's world position to <paramref name="end"/>, along all axes or only <paramref name="axes"/>.</summary>
+    public Tween Move(Transform transform, Vector3 end, float duration, Axes axes = Axes.All) =>
+        Add(new MoveTween(transform ?? throw new ArgumentNullException(nameof(transform)), end, duration, axes));
 
     /// <summary>Moves a node's world height to <paramref name="endY"/>.</summary>
     public Tween MoveY(Transform transform, float endY, float duration) =>
-        Add(new MoveYTween(transform ?? throw new ArgumentNullException(nameof(transform)), endY, duration));
+        Move(transform, new Vector3(0f, endY, 0f), duration, Axes.Y);
 
     /// <summary>Turns a node's local rotation to Euler angles in degrees, the shortest way.</summary>
     public Tween RotateLocal(Transform transform, Vector3 endEulerDegrees, float duration) =>
@@ -67,7 +68,7 @@ public sealed class TweenRunner
     public Tween To(object target, string property, Func<float> getter, Action<float> setter, float end, float duration) =>
         Add(new FloatTween(target, property, getter, setter, end, duration));
 
-    /// <summary>Starts a tween now, replacing the running one on the same target and property.</summary>
+    /// <summary>Starts a tween now, replacing every running one that drives a part of the same property.</summary>
     public Tween Add(Tween tween)
     {
         ArgumentNullException.ThrowIfNull(tween);
@@ -77,13 +78,25 @@ public sealed class TweenRunner
         }
 
         tween.Attach(this, Scene.Time.Time, DefaultEase);
-        var key = (tween.Target, tween.Property);
-        if (_byProperty.TryGetValue(key, out var older))
+        if (_byTarget.TryGetValue(tween.Target, out var same))
         {
-            older.Kill();
+            foreach (var older in same)
+            {
+                if (older.IsActive && older.Overlaps(tween))
+                {
+                    older.Kill();
+                }
+            }
+
+            same.RemoveAll(static t => !t.IsActive);
+        }
+        else
+        {
+            same = [];
+            _byTarget[tween.Target] = same;
         }
 
-        _byProperty[key] = tween;
+        same.Add(tween);
         _tweens.Add(tween);
         return tween;
     }
@@ -92,11 +105,16 @@ public sealed class TweenRunner
     public int Kill(object target, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var count = 0;
-        for (var i = 0; i < _tweens.Count; i++)
+        if (!_byTarget.TryGetValue(target, out var same))
         {
-            var t = _tweens[i];
-            if (t.IsActive && ReferenceEquals(t.Target, target))
+            return 0;
+        }
+
+        var count = 0;
+        // A completion callback may start new tweens on the target; those are not killed.
+        foreach (var t in same.ToArray())
+        {
+            if (t.IsActive)
             {
                 t.Kill(complete);
                 count++;
@@ -108,15 +126,8 @@ public sealed class TweenRunner
 
     public bool IsTweening(object target)
     {
-        foreach (var t in _tweens)
-        {
-            if (t.IsActive && ReferenceEquals(t.Target, target))
-            {
-                return true;
-            }
-        }
-
-        return false;
+        ArgumentNullException.ThrowIfNull(target);
+        return _byTarget.TryGetValue(target, out var same) && same.Exists(static t => t.IsActive);
     }
 
     internal void Update()
@@ -139,27 +150,18 @@ public sealed class TweenRunner
             }
         }
 
-        _tweens.RemoveAll(static t => !t.IsActive);
-        if (_byProperty.Count > _tweens.Count)
+        if (_tweens.RemoveAll(static t => !t.IsActive) == 0)
         {
-            foreach (var (key, tween) in _byProperty)
+            return;
+        }
+
+        foreach (var (target, same) in _byTarget)
+        {
+            same.RemoveAll(static t => !t.IsActive);
+            if (same.Count == 0)
             {
-                if (!tween.IsActive)
-                {
-                    _byProperty.Remove(key);
-                }
+                _byTarget.Remove(target);
             }
         }
-    }
-
-    private sealed class TargetPropertyComparer : IEqualityComparer<(object Target, string Property)>
-    {
-        public static readonly TargetPropertyComparer Instance = new();
-
-        public bool Equals((object Target, string Property) x, (object Target, string Property) y) =>
-            ReferenceEquals(x.Target, y.Target) && string.Equals(x.Property, y.Property, StringComparison.Ordinal);
-
-        public int GetHashCode((object Target, string Property) obj) =>
-            HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(obj.Target), obj.Property);
     }
 }

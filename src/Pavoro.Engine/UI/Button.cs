@@ -22,14 +22,7 @@ public sealed class Button : Selectable, IPointerClickHandler
             return false;
         }
 
-        onClick.Log ??= Scene?.Log;
         onClick.Invoke();
         return true;
-    }
-
-    protected internal override void OnCloned(Component original, CloneContext context)
-    {
-        ArgumentNullException.ThrowIfNull(context);
-        onClick = ((Button)original).onClick.CloneFor(context);
     }
 }

@@ -9,8 +9,11 @@ public sealed class Canvas : Component
 {
     private readonly List<RectTransform> _rects = [];
     private readonly List<ListLayout> _layouts = [];
+    [Authored]
     private Vector2? _referenceResolution;
+    [Authored]
     private float _matchWidthOrHeight;
+    [Authored]
     private float _constantScaleFactor = 1f;
 
     /// <summary>

@@ -6,6 +6,7 @@ namespace Pavoro.Engine.UI;
 /// </summary>
 public sealed class CanvasGroup : Component
 {
+    [Authored]
     private float _alpha = 1f;
 
     /// <summary>Opacity from 0 to 1; values outside are clamped.</summary>

@@ -1,3 +1,5 @@
+using Pavoro.Engine.Rendering;
+
 namespace Pavoro.Engine.UI;
 
 /// <summary>
@@ -7,6 +9,14 @@ namespace Pavoro.Engine.UI;
 public abstract class Graphic : Component
 {
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>
+    /// A material whose shader of the app's own draws the rectangle instead of the graphic's own picture: the
+    /// shader gets the material's parameters, texture coordinates from (0, 0) at the bottom-left corner to (1, 1) at
+    /// the top-right one, and <see cref="DrawColor"/>. Null, a built-in shader, or one a host cannot run draws the
+    /// graphic plain. The material is shared, not copied: changing its parameters shows at the next drawing.
+    /// </summary>
+    public Material? Material { get; set; }
 
     /// <summary>Whether pointers can hit this graphic (a transparent graphic still can).</summary>
     public bool RaycastTarget { get; set; } = true;

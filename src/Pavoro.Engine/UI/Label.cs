@@ -3,7 +3,9 @@ namespace Pavoro.Engine.UI;
 /// <summary>A text label drawn inside the node's rectangle.</summary>
 public sealed class Label : Graphic
 {
+    [Authored]
     private string _text = string.Empty;
+    [Authored]
     private float _fontSize = 32f;
 
     /// <summary>The text shown; null is taken as empty.</summary>

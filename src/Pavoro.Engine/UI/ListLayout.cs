@@ -7,6 +7,7 @@ namespace Pavoro.Engine.UI;
 public sealed class ListLayout : Component
 {
     private readonly List<RectTransform> _children = [];
+    [Authored]
     private float _spacing;
 
     public LayoutDirection Direction { get; set; } = LayoutDirection.Vertical;

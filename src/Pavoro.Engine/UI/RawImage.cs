@@ -5,6 +5,7 @@ namespace Pavoro.Engine.UI;
 /// <summary>A texture drawn over the node's rectangle through a texture window.</summary>
 public sealed class RawImage : Graphic
 {
+    [Authored]
     private Rect _uvRect = Rect.Unit;
 
     public Texture2D? Texture { get; set; }

@@ -7,9 +7,13 @@ namespace Pavoro.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
+    [Authored]
     private Vector2 _anchorMin = new(0.5f);
+    [Authored]
     private Vector2 _anchorMax = new(0.5f);
+    [Authored]
     private Vector2 _pivot = new(0.5f);
+    [Authored]
     private Vector2 _sizeDelta = new(100f);
     private Vector2 _anchoredPosition;
 
@@ -248,6 +252,10 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Takes a position written to the transform from outside as the new anchored position.</summary>
+    /// <summary>A copy takes the template's anchored position as it stands now, writes to its transform included.</summary>
+    protected internal override void OnCloned(Component original, CloneContext context) =>
+        _anchoredPosition = ((RectTransform)original).AnchoredPosition;
+
     private void Absorb()
     {
         if (!_written)

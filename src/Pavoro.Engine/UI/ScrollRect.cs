@@ -6,9 +6,11 @@ namespace Pavoro.Engine.UI;
 /// </summary>
 public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
+    [Authored]
     private float _decelerationRate = 0.135f;
     private bool _dragging;
     private Vector2 _dragMovement;
+    [Authored]
     private RectTransform? _viewport;
 
     /// <summary>The node that moves; usually a child of the viewport.</summary>

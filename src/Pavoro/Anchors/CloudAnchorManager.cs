@@ -116,8 +116,6 @@ public sealed partial class CloudAnchorManager : Component
 
     protected override void Awake()
     {
-        onAnchorCreated = new EngineEvent<ICloudAnchor> { Log = Log };
-        onAnchorResolved = new EngineEvent<ICloudAnchor> { Log = Log };
         onAnchorCreated.AddListener(OnAnchorCreated);
         AnchorManager ??= Scene?.Platform.Get<ICloudAnchorService>();
         session ??= Scene?.Platform.Get<IArSession>();
@@ -210,7 +208,7 @@ public sealed partial class CloudAnchorManager : Component
 
         _qualityIndicator.CurrentQuality = AnchorManager.EstimateFeatureMapQuality(GetCameraPose());
         var distance = Vector3.Distance(_qualityIndicator.Transform.Position, MainCamera.Transform.Position);
-        if (distance < MinHostingDistanceInRadii * _qualityIndicator.Radius)
+        if (distance < MinHostingDistanceInRadii * _qualityIndicator.radius)
         {
             OutputText("You are too close, move backward.");
             return;

@@ -36,8 +36,6 @@ public sealed class MapQualityIndicator : Component
     private float _centreHeading;
     private bool _halfRing;
 
-    public float Radius => radius;
-
     public FeatureMapQuality CurrentQuality { get; set; }
 
     public bool IsVisible { get; private set; } = true;
@@ -195,10 +193,8 @@ public sealed class MapQualityIndicator : Component
                 Transform.TransformPoint(bar.LocalPosition) + new Vector3(0f, barSize.Y / 2f, 0f),
                 Rotations.LookRotation(outward));
             node.Transform.LocalScale = barSize / scale;
-            node.AddComponent<MeshFilter>().Mesh = BarMesh;
-            var renderer = node.AddComponent<MeshRenderer>();
-            renderer.Material.Color = bar.Color;
-            _barRenderers.Add(renderer);
+            node.AddComponent<MeshFilter>(f => f.Mesh = BarMesh);
+            _barRenderers.Add(node.AddComponent<MeshRenderer>(r => r.Material.Color = bar.Color));
         }
     }
 

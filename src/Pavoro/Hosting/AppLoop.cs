@@ -32,6 +32,8 @@ public sealed class AppLoop
     /// <summary>Everything of the frame up to drawing.</summary>
     public void BeginFrame()
     {
+        // A scene load asked for between frames (by a script or a test) is carried out before the frame starts.
+        Session.SwitchScene();
         var scene = Session.Scene;
         _manualClock?.Advance(Settings.FrameTime);
         Script?.BeforeFrame(scene.Time.Time);
@@ -42,8 +44,10 @@ public sealed class AppLoop
     /// <summary>Everything after drawing; false once the run is over.</summary>
     public bool EndFrame()
     {
+        Session.Scene.FinishFrame();
+        // The frame is over: a scene load asked for in it is carried out here, so the host draws the new scene next.
+        Session.SwitchScene();
         var scene = Session.Scene;
-        scene.FinishFrame();
         if (Settings.Frames is { } frames && scene.Time.FrameCount >= frames)
         {
             StopRequested = true;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Pavoro.Anchors;
 using Pavoro.Backend;
 using Pavoro.Engine;
@@ -12,20 +13,24 @@ namespace Pavoro.Hosting;
 
 /// <summary>
 /// One running app: its scene on the simulated phone, the fingers on the screen, and the actions scripts and hosts
-/// take on them.
+/// take on them. It starts in the start-up scene; a scene load replaces the scene between two frames.
 /// </summary>
 public sealed class AppSession : IScriptTarget, IDisposable
 {
     private readonly SortedDictionary<int, Vector2> _fingers = [];
     private readonly Dictionary<int, Vector2> _reported = [];
     private readonly List<int> _lifted = [];
+    private readonly Dictionary<Type, Action<PlatformServices>> _hostServices = [];
+    private readonly SessionApplication _application;
+    private int? _pendingScene;
     private bool _backPressed;
     private bool _configured;
     private bool _disposed;
 
+    /// <param name="scenes">The scenes by build index; the app's own when not given. It must have the start-up scene.</param>
     /// <param name="realTime">The host's wall-clock for backend timeouts; the machine's monotonic clock when not given.</param>
     /// <exception cref="SettingsException">The simulation settings cannot be used.</exception>
-    public AppSession(AppSettings settings, IClock clock, Logger? log = null, IClock? realTime = null)
+    public AppSession(AppSettings settings, IClock clock, Logger? log = null, SceneRegistry? scenes = null, IClock? realTime = null)
     {
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
         Clock = clock ?? throw new ArgumentNullException(nameof(clock));
@@ -46,8 +51,12 @@ public sealed class AppSession : IScriptTarget, IDisposable
         }
 
         BackendHost = new BackendHostServices(realTime ?? new SystemClock());
-        Scene = new Scene(clock, Log, CreatePlatformServices()) { Name = "Main" };
-        Phone.Attach(Scene);
+        _hostServices[typeof(BackendHostServices)] = platform => platform.Register(BackendHost);
+        Scenes = scenes ?? SceneRegistry.CreateApp();
+        var startup = Scenes.Find(SceneRegistry.StartupIndex)
+            ?? throw new ArgumentException($"The scenes have no start-up scene (build index {SceneRegistry.StartupIndex}).", nameof(scenes));
+        _application = new SessionApplication(this);
+        Open(SceneRegistry.StartupIndex, startup, previous: null);
     }
 
     public AppSettings Settings { get; }
@@ -56,7 +65,13 @@ public sealed class AppSession : IScriptTarget, IDisposable
 
     public Logger Log { get; }
 
-    public Scene Scene { get; }
+    /// <summary>The running scene; it changes when a scene load is carried out.</summary>
+    public Scene Scene { get; private set; }
+
+    /// <summary>The build index of the running scene.</summary>
+    public int SceneIndex { get; private set; }
+
+    public SceneRegistry Scenes { get; }
 
     public SimulatedPhone Phone { get; }
 
@@ -132,6 +147,50 @@ public sealed class AppSession : IScriptTarget, IDisposable
             _backPressed = false;
             input.PressKey(KeyCode.Escape);
         }
+    }
+
+    /// <summary>
+    /// Asks for the scene of <paramref name="buildIndex"/>: it replaces the running scene at the next point between
+    /// two frames. False, with an error line, when the build has no such scene; the running scene then stays.
+    /// </summary>
+    public bool LoadScene(int buildIndex)
+    {
+        if (Scenes.Find(buildIndex) is null)
+        {
+            Log.LogError($"No scene has build index {buildIndex} (the build has {string.Join(", ", Scenes.BuildIndexes)}); scene '{Scene.Name}' stays.");
+            return false;
+        }
+
+        _pendingScene = buildIndex;
+        return true;
+    }
+
+    /// <summary>
+    /// Carries out an asked-for scene load: the old scene unloads (its components are disabled and destroyed), the new
+    /// one is built with the phone and the host's services attached, and it goes on from the old scene's time.
+    /// Called by the loop between frames; inside a frame it waits for the frame to end.
+    /// </summary>
+    public void SwitchScene()
+    {
+        if (_pendingScene is not { } index || Scene.InFrame)
+        {
+            return;
+        }
+
+        _pendingScene = null;
+        var previous = Scene;
+        previous.Unload();
+        Open(index, Scenes.Find(index)!, previous);
+        Log.Log($"Scene '{Scene.Name}' (build index {index}) loaded.");
+    }
+
+    /// <summary>Registers a host's service (the render host) on the running scene and on every scene loaded after it.</summary>
+    public void RegisterHostService<T>(T service)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        _hostServices[typeof(T)] = platform => platform.Register(service);
+        Scene.Platform.Register(service);
     }
 
     /// <summary>Points every backend client of the scene at the run's backend, with its timeout.</summary>
@@ -300,12 +359,38 @@ public sealed class AppSession : IScriptTarget, IDisposable
         return null;
     }
 
-    /// <summary>The phone's services plus the host's, for a scene of this session.</summary>
-    private PlatformServices CreatePlatformServices()
+    [MemberNotNull(nameof(Scene))]
+    private void Open(int buildIndex, SceneEntry entry, Scene? previous)
     {
-        var platform = Phone.CreatePlatformServices();
-        platform.Register(BackendHost);
-        return platform;
+        var scene = new Scene(Clock, Log, Phone.CreatePlatformServices(_application)) { Name = entry.Name };
+        if (previous is not null)
+        {
+            scene.Time.ContinueFrom(previous.Time);
+            scene.Input.ScreenWidth = previous.Input.ScreenWidth;
+            scene.Input.ScreenHeight = previous.Input.ScreenHeight;
+        }
+
+        foreach (var register in _hostServices.Values)
+        {
+            register(scene.Platform);
+        }
+
+        Scene = scene;
+        SceneIndex = buildIndex;
+        // Fingers still down touch the new scene afresh; its backend clients get the run's settings before they start.
+        _reported.Clear();
+        _configured = false;
+        Phone.Attach(scene);
+        try
+        {
+            entry.Build(scene, this);
+        }
+        catch (Exception e)
+        {
+            // What was built so far runs; the frame loop goes on.
+            Log.LogError($"Scene '{entry.Name}' (build index {buildIndex}) was not built completely: {e.Message}");
+            Log.LogException(e);
+        }
     }
 
     /// <summary>The end of a run: the exit dump and screenshot, then the scene unloads so components flush their files.</summary>

@@ -14,7 +14,7 @@ public sealed class DebugScreen : Component
     /// <summary>Outside development builds the overlay keeps collecting rows, unseen.</summary>
     public bool developmentBuild = true;
 
-    private Dictionary<string, DebugEntry> _debugValues = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, DebugEntry> _debugValues = new(StringComparer.Ordinal);
 
     /// <summary>The rows by key, for inspection.</summary>
     public IReadOnlyDictionary<string, DebugEntry> Rows => _debugValues;
@@ -48,7 +48,6 @@ public sealed class DebugScreen : Component
     protected override void Awake()
     {
         Instance = this;
-        _debugValues = new Dictionary<string, DebugEntry>(StringComparer.Ordinal);
         if (!developmentBuild)
         {
             Node.SetActive(false);

@@ -17,6 +17,7 @@ public sealed class UiNetworkStatus : Component
     public Image? errorIndicator;
 
     /// <summary>The pending hide task; every show operation cancels it.</summary>
+    [RunTime]
     public TaskHandle? hideRoutine;
 
     /// <summary>Shows the processing image until the next done or error.</summary>

@@ -1,5 +1,5 @@
 using Pavoro.Engine;
-using Pavoro.Engine.Hosting;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Engine.Tests.Core;
 
@@ -8,7 +8,7 @@ public class LifeCycleTests
     [Fact]
     public void Calls_come_in_life_cycle_order_across_frames()
     {
-        var runner = new SceneRunner();
+        var runner = TestScene.Runner();
         var journal = new List<string>();
         var node = runner.Scene.CreateNode("n");
         node.AddComponent(new Recorder { Journal = journal });
@@ -31,7 +31,7 @@ public class LifeCycleTests
     [Fact]
     public void Ordered_component_runs_after_every_other_update_whatever_its_registration()
     {
-        var runner = new SceneRunner();
+        var runner = TestScene.Runner();
         var journal = new List<string>();
         runner.Scene.CreateNode("late").AddComponent(new LateRecorder { Journal = journal, Tag = "late" });
         runner.Scene.CreateNode("a").AddComponent(new Recorder { Journal = journal, Tag = "a" });
@@ -47,7 +47,7 @@ public class LifeCycleTests
     [Fact]
     public void Activation_runs_creation_and_enable_handlers_before_returning()
     {
-        var runner = new SceneRunner();
+        var runner = TestScene.Runner();
         var journal = new List<string>();
         var parent = runner.Scene.CreateNode("parent");
         parent.SetActive(false);
@@ -70,7 +70,7 @@ public class LifeCycleTests
     [Fact]
     public void Disabled_component_gets_no_calls_and_starts_when_enabled()
     {
-        var runner = new SceneRunner();
+        var runner = TestScene.Runner();
         var journal = new List<string>();
         var node = runner.Scene.CreateNode("n");
         var r = new Recorder { Journal = journal };
@@ -88,7 +88,7 @@ public class LifeCycleTests
     public void Exception_in_one_update_is_logged_and_others_still_run()
     {
         var log = new CapturingLogHandler();
-        var runner = new SceneRunner(log: new Logger(log));
+        var runner = TestScene.Runner(new Logger(log));
         var journal = new List<string>();
         runner.Scene.CreateNode("bad").AddComponent<Thrower>();
         runner.Scene.CreateNode("good").AddComponent(new Recorder { Journal = journal });
@@ -102,7 +102,7 @@ public class LifeCycleTests
     [Fact]
     public void Components_added_during_an_update_start_on_the_next_frame()
     {
-        var runner = new SceneRunner();
+        var runner = TestScene.Runner();
         var journal = new List<string>();
         var spawner = runner.Scene.CreateNode("spawner").AddComponent(new Spawner(journal));
 
@@ -116,7 +116,7 @@ public class LifeCycleTests
     [Fact]
     public void Destroyed_child_leaves_its_parent_at_end_of_frame_and_is_gone_for_existence_checks_at_once()
     {
-        var runner = new SceneRunner();
+        var runner = TestScene.Runner();
         var parent = runner.Scene.CreateNode("p");
         var child = runner.Scene.CreateNode("c", parent);
         var grandchild = runner.Scene.CreateNode("g", child);
@@ -132,13 +132,45 @@ public class LifeCycleTests
     }
 
     [Fact]
+    public void A_component_configured_as_it_is_added_wakes_with_its_configuration()
+    {
+        var runner = TestScene.Runner();
+        var journal = new List<string>();
+        var node = runner.Scene.CreateNode("n");
+
+        node.AddComponent<Recorder>(r =>
+        {
+            r.Journal = journal;
+            journal.Add($"configure on {r.Node.Name}");
+        });
+
+        Assert.Equal(["configure on n", "r.Awake", "r.OnEnable"], journal);
+    }
+
+    [Fact]
+    public void A_configuration_that_throws_leaves_no_component_behind()
+    {
+        var node = TestScene.Runner().Scene.CreateNode("n");
+        var journal = new List<string>();
+
+        Assert.Throws<InvalidOperationException>(() => node.AddComponent<Recorder>(r =>
+        {
+            r.Journal = journal;
+            throw new InvalidOperationException("bad value");
+        }));
+
+        Assert.Empty(node.Components);
+        Assert.Empty(journal);
+    }
+
+    [Fact]
     public void Invalid_arguments_name_the_argument()
     {
-        var scene = new SceneRunner().Scene;
+        var scene = TestScene.Runner().Scene;
         var node = scene.CreateNode("n");
         Assert.Equal("value", Assert.Throws<ArgumentOutOfRangeException>(() => node.Layer = 32).ParamName);
         Assert.Equal("value", Assert.Throws<ArgumentOutOfRangeException>(() => node.Transform.Position = new Vector3(float.NaN, 0, 0)).ParamName);
-        Assert.Equal("component", Assert.Throws<ArgumentNullException>(() => node.AddComponent<Recorder>(null!)).ParamName);
+        Assert.Equal("component", Assert.Throws<ArgumentNullException>(() => node.AddComponent((Recorder)null!)).ParamName);
         Assert.Equal(Vector3.Zero, node.Transform.Position);
     }
 

@@ -1,6 +1,7 @@
 using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Tasks;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Engine.Tests.Core;
 
@@ -8,7 +9,7 @@ public class TaskTests
 {
     private static (SceneRunner Runner, Host Host) Setup()
     {
-        var runner = new SceneRunner(frameTime: 0.1f);
+        var runner = TestScene.Runner(frameTime: 0.1f);
         var host = runner.Scene.CreateNode("host").AddComponent<Host>();
         return (runner, host);
     }
@@ -181,7 +182,7 @@ public class TaskTests
     public void Throwing_task_is_logged_and_ended()
     {
         var log = new CapturingLogHandler();
-        var runner = new SceneRunner(log: new Logger(log));
+        var runner = TestScene.Runner(new Logger(log));
         var host = runner.Scene.CreateNode("h").AddComponent<Host>();
 
         IEnumerator<Wait?> Routine()

@@ -1,5 +1,5 @@
 using Pavoro.Engine;
-using Pavoro.Engine.Hosting;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Engine.Tests.Core;
 
@@ -15,7 +15,7 @@ public class TransformTests
     [Fact]
     public void World_pose_composes_parent_rotation_scale_and_position()
     {
-        var scene = new SceneRunner().Scene;
+        var scene = TestScene.Runner().Scene;
         var parent = scene.CreateNode("p");
         parent.Transform.Position = new Vector3(10, 0, 0);
         parent.Transform.Rotation = Rotations.Euler(0, 90, 0);
@@ -31,7 +31,7 @@ public class TransformTests
     [Fact]
     public void Set_parent_keeps_the_world_pose_unless_told_otherwise()
     {
-        var scene = new SceneRunner().Scene;
+        var scene = TestScene.Runner().Scene;
         var a = scene.CreateNode("a");
         a.Transform.Position = new Vector3(1, 2, 3);
         a.Transform.Rotation = Rotations.Euler(0, 45, 0);
@@ -78,7 +78,7 @@ public class TransformTests
     [Fact]
     public void Rotate_around_a_point_moves_and_turns_the_node()
     {
-        var node = new SceneRunner().Scene.CreateNode("n");
+        var node = TestScene.Runner().Scene.CreateNode("n");
         node.Transform.Position = new Vector3(1, 0, 0);
         node.Transform.RotateAround(Vector3.Zero, Vector3.UnitY, 90f);
         Near(new Vector3(0, 0, -1), node.Transform.Position);
@@ -88,7 +88,7 @@ public class TransformTests
     [Fact]
     public void Setting_the_up_axis_turns_the_node_the_shortest_way()
     {
-        var node = new SceneRunner().Scene.CreateNode("n");
+        var node = TestScene.Runner().Scene.CreateNode("n");
         node.Transform.Up = Vector3.UnitX;
         Near(Vector3.UnitX, node.Transform.Up);
         Near(Vector3.UnitZ, node.Transform.Forward);
@@ -97,7 +97,7 @@ public class TransformTests
     [Fact]
     public void Parenting_under_a_descendant_is_refused()
     {
-        var scene = new SceneRunner().Scene;
+        var scene = TestScene.Runner().Scene;
         var a = scene.CreateNode("a");
         var b = scene.CreateNode("b", a);
         Assert.Throws<ArgumentException>(() => a.Transform.SetParent(b.Transform));
@@ -107,7 +107,7 @@ public class TransformTests
     [Fact]
     public void Moving_a_parent_moves_cached_children()
     {
-        var scene = new SceneRunner().Scene;
+        var scene = TestScene.Runner().Scene;
         var a = scene.CreateNode("a");
         var b = scene.CreateNode("b", a);
         var c = scene.CreateNode("c", b);

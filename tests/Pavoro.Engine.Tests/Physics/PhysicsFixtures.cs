@@ -1,5 +1,5 @@
-using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Physics;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Engine.Tests.Physics;
 
@@ -8,7 +8,7 @@ internal static class PhysicsFixtures
 {
     public const float Tolerance = 1e-3f;
 
-    public static Scene NewScene() => new SceneRunner().Scene;
+    public static Scene NewScene() => TestScene.Runner().Scene;
 
     public static BoxCollider Box(Scene scene, string name, Vector3 position, Vector3? size = null, int layer = 0, Node? parent = null)
     {

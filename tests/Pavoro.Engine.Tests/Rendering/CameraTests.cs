@@ -1,7 +1,7 @@
 using Pavoro.Engine;
-using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Physics;
 using Pavoro.Engine.Rendering;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Engine.Tests.Rendering;
 
@@ -9,7 +9,7 @@ public class CameraTests
 {
     private static Camera MakeCamera(Vector3 position, Vector3 euler, float fieldOfView = 60f, int width = 540, int height = 1170)
     {
-        var scene = new SceneRunner().Scene;
+        var scene = TestScene.Runner().Scene;
         scene.Input.ScreenWidth = width;
         scene.Input.ScreenHeight = height;
         var camera = scene.CreateNode("camera").AddComponent<Camera>();
@@ -111,7 +111,7 @@ public class CameraTests
     [Fact]
     public void Main_camera_is_the_first_active_one_marked_main()
     {
-        var scene = new SceneRunner().Scene;
+        var scene = TestScene.Runner().Scene;
         var hidden = scene.CreateNode("hidden").AddComponent<Camera>();
         hidden.IsMain = true;
         hidden.Node.SetActive(false);

@@ -1,6 +1,6 @@
 using Pavoro.Engine;
-using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Rendering;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Engine.Tests.Rendering;
 
@@ -43,7 +43,7 @@ public class MaterialTests
     [Fact]
     public void Own_material_is_a_copy_made_once_on_first_request()
     {
-        var scene = new SceneRunner().Scene;
+        var scene = TestScene.Runner().Scene;
         var shared = new Material(Shader.Standard, "shared");
         var a = scene.CreateNode("a").AddComponent<MeshRenderer>();
         var b = scene.CreateNode("b").AddComponent<MeshRenderer>();
@@ -70,7 +70,7 @@ public class MaterialTests
     [Fact]
     public void Setting_the_own_material_makes_a_copy_of_the_given_one()
     {
-        var renderer = new SceneRunner().Scene.CreateNode("r").AddComponent<MeshRenderer>();
+        var renderer = TestScene.Runner().Scene.CreateNode("r").AddComponent<MeshRenderer>();
         var highlight = new Material(Shader.Unlit, "highlight") { Color = Color.Red };
         renderer.Material = highlight;
         renderer.Material.Color = Color.Blue;
@@ -83,7 +83,7 @@ public class MaterialTests
     [Fact]
     public void Renderer_without_a_material_gets_a_default_one_of_its_own()
     {
-        var renderer = new SceneRunner().Scene.CreateNode("r").AddComponent<MeshRenderer>();
+        var renderer = TestScene.Runner().Scene.CreateNode("r").AddComponent<MeshRenderer>();
         Assert.False(renderer.IsVisible);
         Assert.Equal(Color.White, renderer.Material.Color);
         Assert.True(renderer.IsVisible);
@@ -94,7 +94,7 @@ public class MaterialTests
     [Fact]
     public void Instances_share_the_template_material_unless_the_template_owned_a_copy()
     {
-        var scene = new SceneRunner().Scene;
+        var scene = TestScene.Runner().Scene;
         var shared = new Material(Shader.Standard, "catalogue");
         var mesh = PrimitiveMeshes.Cube();
         var template = new Node("template");

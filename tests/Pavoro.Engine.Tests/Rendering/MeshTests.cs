@@ -1,6 +1,6 @@
 using Pavoro.Engine;
-using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Rendering;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Engine.Tests.Rendering;
 
@@ -93,7 +93,7 @@ public class MeshTests
     [Fact]
     public void Renderer_world_bounds_follow_the_node()
     {
-        var scene = new SceneRunner().Scene;
+        var scene = TestScene.Runner().Scene;
         var node = scene.CreateNode("box");
         node.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Cube(new Vector3(2f, 1f, 1f));
         var renderer = node.AddComponent<MeshRenderer>();

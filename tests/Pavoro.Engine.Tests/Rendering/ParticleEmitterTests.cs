@@ -1,6 +1,7 @@
 using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Rendering;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Engine.Tests.Rendering;
 
@@ -9,7 +10,7 @@ public class ParticleEmitterTests
     // An eighth of a second per frame at eight particles a second: one particle a frame.
     private static (SceneRunner Runner, ParticleEmitter Emitter) Setup(Action<ParticleEmitter>? configure = null)
     {
-        var runner = new SceneRunner(frameTime: 0.125f);
+        var runner = TestScene.Runner(frameTime: 0.125f);
         var node = new Node("beacon");
         var emitter = node.AddComponent<ParticleEmitter>();
         emitter.EmissionRate = 8f;
@@ -156,7 +157,7 @@ public class ParticleEmitterTests
     [Fact]
     public void Instances_of_a_template_start_without_the_template_particles()
     {
-        var runner = new SceneRunner(frameTime: 0.125f);
+        var runner = TestScene.Runner(frameTime: 0.125f);
         var template = new Node("template");
         var emitter = template.AddComponent<ParticleEmitter>();
         emitter.Emit(5);

@@ -1,6 +1,6 @@
 using Pavoro.Engine;
-using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Rendering;
+using Pavoro.TestSupport;
 using StbImageSharp;
 
 namespace Pavoro.Engine.Tests.Rendering;
@@ -54,7 +54,7 @@ public class RenderTextureTests
     [Fact]
     public void Headless_read_back_renders_the_camera_clear_colour()
     {
-        var scene = new SceneRunner().Scene;
+        var scene = TestScene.Runner().Scene;
         var camera = scene.CreateNode("camera").AddComponent<Camera>();
         camera.ClearColor = new Color(1f, 0.5f, 0f, 1f);
         camera.TargetTexture = new RenderTexture(8, 4, 16);
@@ -69,7 +69,7 @@ public class RenderTextureTests
     [Fact]
     public void A_registered_host_draws_on_request_and_the_read_back_copies_the_rectangle()
     {
-        var runner = new SceneRunner();
+        var runner = TestScene.Runner();
         var host = new PatternHost();
         runner.Scene.Platform.Register<IRenderHost>(host);
         var camera = runner.Scene.CreateNode("camera").AddComponent<Camera>();

@@ -1,6 +1,6 @@
 using Pavoro.Engine;
-using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Rendering;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Engine.Tests.Rendering;
 
@@ -10,7 +10,7 @@ public class SoftwareRenderTests
 
     private static (Scene Scene, Camera Camera) Setup()
     {
-        var scene = new SceneRunner().Scene;
+        var scene = TestScene.Runner().Scene;
         var camera = scene.CreateNode("camera").AddComponent<Camera>();
         camera.ClearColor = Sky;
         camera.TargetTexture = new RenderTexture(64, 48, 16);

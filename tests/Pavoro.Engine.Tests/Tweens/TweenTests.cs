@@ -2,6 +2,7 @@ using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Tweens;
 using Pavoro.Engine.UI;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Engine.Tests.Tweens;
 
@@ -12,7 +13,7 @@ public class TweenTests
 
     private static (SceneRunner Runner, Transform Transform) Setup()
     {
-        var runner = new SceneRunner(frameTime: Frame);
+        var runner = TestScene.Runner(frameTime: Frame);
         return (runner, runner.Scene.CreateNode("mover").Transform);
     }
 
@@ -116,11 +117,12 @@ public class TweenTests
         var (runner, transform) = Setup();
         var tweens = runner.Scene.Tweens;
         var firstDone = false;
-        var first = tweens.Move(transform, new Vector3(10f, 0f, 0f), 1f).SetEase(Ease.Linear).OnComplete(() => firstDone = true);
+        // Horizontal moves, so that the height tween drives a part of the position that neither of them does.
+        var first = tweens.Move(transform, new Vector3(10f, 0f, 0f), 1f, Axes.X | Axes.Z).SetEase(Ease.Linear).OnComplete(() => firstDone = true);
         var height = tweens.MoveY(transform, 5f, 2f).SetEase(Ease.Linear);
         runner.Step(4);
 
-        var second = tweens.Move(transform, new Vector3(0f, 0f, 10f), 1f).SetEase(Ease.Linear);
+        var second = tweens.Move(transform, new Vector3(0f, 0f, 10f), 1f, Axes.X | Axes.Z).SetEase(Ease.Linear);
         Assert.True(first.IsKilled);
         Assert.True(height.IsActive);
         runner.Step(8);
@@ -137,7 +139,7 @@ public class TweenTests
     [Fact]
     public void Fade_animates_an_opacity_group_and_any_alpha_target()
     {
-        var runner = new SceneRunner(frameTime: Frame);
+        var runner = TestScene.Runner(frameTime: Frame);
         var group = runner.Scene.CreateNode("group").AddComponent<CanvasGroup>();
         group.Alpha = 0f;
         var other = new AlphaBox { Alpha = 1f };
@@ -205,7 +207,7 @@ public class TweenTests
     public void Destroyed_targets_and_failing_callbacks_do_not_stop_other_tweens()
     {
         var log = new CapturingLogHandler();
-        var runner = new SceneRunner(frameTime: Frame, log: new Logger(log));
+        var runner = TestScene.Runner(new Logger(log), Frame);
         var doomed = runner.Scene.CreateNode("doomed");
         var survivor = runner.Scene.CreateNode("survivor").Transform;
         runner.Scene.Tweens.Move(doomed.Transform, Vector3.One, 1f);

@@ -38,7 +38,7 @@ public class DocumentAndTemplateTests
         template.AddComponent<Image>();
         var selected = new List<string>();
         var entry = template.AddComponent<Entry>();
-        entry.Journal = selected;
+        entry.Selected = selected.Add;
         var button = template.AddComponent<Button>();
         button.onClick.AddPersistentListener(entry.Select);
         button.onClick.AddListener(() => selected.Add("run-time listener"));
@@ -71,8 +71,9 @@ public class DocumentAndTemplateTests
 
     private sealed class Entry : Component
     {
-        public List<string> Journal { get; set; } = [];
+        // A list would be copied into each instance; a delegate to an outside list is shared by them.
+        public Action<string>? Selected { get; set; }
 
-        public void Select() => Journal.Add(Node.Name);
+        public void Select() => Selected?.Invoke(Node.Name);
     }
 }

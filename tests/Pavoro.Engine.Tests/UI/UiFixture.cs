@@ -1,5 +1,6 @@
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.UI;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Engine.Tests.UI;
 
@@ -8,7 +9,7 @@ internal sealed class UiFixture
 {
     public UiFixture()
     {
-        Runner = new SceneRunner(frameTime: 0.1f);
+        Runner = TestScene.Runner(frameTime: 0.1f);
         Scene.Input.ScreenWidth = 1000;
         Scene.Input.ScreenHeight = 2000;
         Canvas = Scene.CreateNode("canvas").AddComponent<Canvas>();

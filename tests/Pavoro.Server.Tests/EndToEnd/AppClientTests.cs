@@ -2,6 +2,7 @@ using Pavoro.Backend;
 using Pavoro.Contracts;
 using Pavoro.Engine.Hosting;
 using Pavoro.Server.Tests.Support;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Server.Tests.EndToEnd;
 
@@ -15,7 +16,7 @@ public sealed class AppClientTests(PostgresFixture postgres)
     public async Task The_app_posts_a_place_finds_it_near_and_adds_to_it(StoreKind kind)
     {
         await using var server = await ServerUnderTest.StartAsync(kind, postgres);
-        var runner = new SceneRunner();
+        var runner = TestScene.Runner();
         var api = runner.Scene.CreateNode("Api").AddComponent<PavoroAPI>();
         api.url = server.Client.BaseAddress!.ToString();
         runner.Step();

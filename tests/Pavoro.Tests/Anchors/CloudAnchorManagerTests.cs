@@ -4,6 +4,7 @@ using Pavoro.Contracts;
 using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Platform;
+using Pavoro.TestSupport;
 using Pavoro.Tests.Anchors.Fakes;
 using Pavoro.UI;
 
@@ -21,11 +22,12 @@ public class CloudAnchorManagerTests
     private readonly Node _indicatorTemplate;
     private readonly Node _markerTemplate;
     private readonly UiNetworkStatus _network;
+    private readonly List<ICloudAnchor> _wiredResolves = [];
 
     public CloudAnchorManagerTests()
     {
         var log = new Logger(_logs);
-        _runner = new SceneRunner(log: log);
+        _runner = TestScene.Runner(log);
         var scene = _runner.Scene;
         _camera = scene.CreateNode("AR Camera");
         _session = new FakeArSession(_camera);
@@ -39,15 +41,16 @@ public class CloudAnchorManagerTests
         var networkNode = scene.CreateNode("Network");
         _network = networkNode.AddComponent<UiNetworkStatus>();
         _network.indicator = scene.CreateNode("Indicator", networkNode);
-        var managerNode = scene.CreateNode("Cloud anchors");
-        managerNode.SetActive(false);
-        _manager = managerNode.AddComponent<CloudAnchorManager>();
-        _manager.cloudAnchorCollection = _places;
-        _manager.MapQualityIndicatorPrefab = _indicatorTemplate;
-        _manager.CloudAnchorPrefab = _markerTemplate;
-        _manager.MainCamera = _camera;
-        _manager.networkStatus = _network;
-        managerNode.SetActive(true);
+        _manager = scene.CreateNode("Cloud anchors").AddComponent<CloudAnchorManager>(m =>
+        {
+            m.cloudAnchorCollection = _places;
+            m.MapQualityIndicatorPrefab = _indicatorTemplate;
+            m.CloudAnchorPrefab = _markerTemplate;
+            m.MainCamera = _camera;
+            m.networkStatus = _network;
+            // Wired as the scene would, before the manager wakes.
+            m.onAnchorResolved.AddPersistentListener(_wiredResolves.Add);
+        });
         _runner.Step();
     }
 
@@ -126,6 +129,20 @@ public class CloudAnchorManagerTests
         Assert.Empty(_manager.PendingCloudAnchors);
         // Only the resolver marks a resolved place as tracked.
         Assert.Equal(PavoroAnchorState.Resolving, place.State);
+    }
+
+    [Fact]
+    public void Listeners_wired_before_the_manager_wakes_hear_its_events()
+    {
+        _session.State = ArSessionState.Tracking;
+        AddPlace("ca-1");
+        _runner.Step();
+        var handle = _service.Handles[0];
+        handle.Node = _runner.Scene.CreateNode("Cloud Anchor ca-1");
+        handle.State = CloudAnchorState.Success;
+        _runner.Step();
+
+        Assert.Equal([handle], _wiredResolves);
     }
 
     [Fact]

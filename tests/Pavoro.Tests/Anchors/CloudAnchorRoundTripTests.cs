@@ -87,14 +87,13 @@ public sealed class CloudAnchorRoundTripTests : IDisposable
             var session = Device.Attach(Scene);
             var indicator = new Node("Quality ring");
             indicator.AddComponent<MapQualityIndicator>().radius = 0.1f;
-            var node = Scene.CreateNode("Cloud anchors");
-            node.SetActive(false);
-            Manager = node.AddComponent<CloudAnchorManager>();
-            Manager.cloudAnchorCollection = Places;
-            Manager.MapQualityIndicatorPrefab = indicator;
-            Manager.CloudAnchorPrefab = new Node("Marker");
-            Manager.MainCamera = session.CameraNode;
-            node.SetActive(true);
+            Manager = Scene.CreateNode("Cloud anchors").AddComponent<CloudAnchorManager>(m =>
+            {
+                m.cloudAnchorCollection = Places;
+                m.MapQualityIndicatorPrefab = indicator;
+                m.CloudAnchorPrefab = new Node("Marker");
+                m.MainCamera = session.CameraNode;
+            });
         }
 
         public SimulatedPhone Device { get; }

@@ -3,12 +3,13 @@ using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Platform;
 using Pavoro.Engine.Rendering;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Tests.Anchors;
 
 public class MapQualityIndicatorTests
 {
-    private readonly SceneRunner _runner = new(log: new Logger(new CapturingLogHandler()));
+    private readonly SceneRunner _runner = TestScene.Runner(new Logger(new CapturingLogHandler()));
 
     [Theory]
     [InlineData(FeatureMapQuality.Good, 15, true)]
@@ -87,6 +88,27 @@ public class MapQualityIndicatorTests
         Assert.All(renderers, r => Assert.False(r.IsVisible));
         indicator.ShowIndicator();
         Assert.All(renderers, r => Assert.True(r.IsVisible));
+    }
+
+    [Fact]
+    public void Two_indicators_from_one_template_keep_their_own_rings()
+    {
+        var template = new Node("Quality ring");
+        template.AddComponent<MapQualityIndicator>(i => i.barCount = 6);
+        var camera = _runner.Scene.CreateNode("Camera");
+        var floor = _runner.Scene.Instantiate(template).GetComponent<MapQualityIndicator>()!;
+        var wall = _runner.Scene.Instantiate(template).GetComponent<MapQualityIndicator>()!;
+
+        floor.DrawIndicator(PlaneAlignment.HorizontalUp, camera);
+        wall.DrawIndicator(PlaneAlignment.Vertical, camera);
+        _runner.Step();
+
+        Assert.Equal(PlaneAlignment.HorizontalUp, floor.Alignment);
+        Assert.Empty(floor.Bars.Intersect(wall.Bars));
+        Assert.Equal(6, floor.Bars.Count);
+        Assert.Equal(6, floor.visuals!.GetComponentsInChildren<MeshRenderer>().Count);
+        Assert.Equal(6, wall.visuals!.GetComponentsInChildren<MeshRenderer>().Count);
+        Assert.NotSame(floor.visuals, wall.visuals);
     }
 
     private (MapQualityIndicator Indicator, Node Camera) Ring(PlaneAlignment alignment, int bars, Quaternion? rotation = null)

@@ -1,8 +1,8 @@
 using Pavoro.Anchors;
 using Pavoro.Engine;
-using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Physics;
 using Pavoro.Engine.Rendering;
+using Pavoro.TestSupport;
 
 namespace Pavoro.Tests.Anchors;
 
@@ -61,7 +61,7 @@ public sealed class PrefabCatalogueTests : IDisposable
     public void Recolouring_a_placed_copy_leaves_the_template_and_other_copies_alone()
     {
         var template = Load("""{ "mesh": "cube", "collider": { "shape": "box" }, "children": [ { "mesh": "cone", "position": [0, 1, 0] } ] }""");
-        var scene = new SceneRunner().Scene;
+        var scene = TestScene.Runner().Scene;
         var first = scene.Instantiate(template);
         var second = scene.Instantiate(template);
 

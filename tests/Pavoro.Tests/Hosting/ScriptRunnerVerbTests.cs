@@ -147,8 +147,9 @@ public sealed class ScriptRunnerVerbTests
         Assert.Equal(["d"], _target.Dumps);
         Assert.Empty(runner.FailedLines);
         Assert.Contains("Cloud anchor Hosted at last", _logs.Texts);
-        // Done watching: the log has its own handler back.
-        Assert.Same(_logs, log.Handler);
+        // Done watching: the log has its own handlers back.
+        Assert.Same(log.Outputs, log.Handler);
+        Assert.Equal([_logs], log.Outputs.Handlers);
     }
 
     [Fact]
@@ -165,6 +166,7 @@ public sealed class ScriptRunnerVerbTests
         Assert.Equal(["d"], _target.Dumps);
         Assert.Same(front, log.Handler);
         Assert.Contains("now ready", _logs.Texts);
+        Assert.Equal([_logs], log.Outputs.Handlers);
     }
 
     [Fact]
@@ -183,7 +185,7 @@ public sealed class ScriptRunnerVerbTests
         Assert.Equal(1 + ((0.5 + 2) * 60), frames, 1);
         Assert.Equal([2], runner.FailedLines);
         Assert.Contains("Script line 2 (until log) failed: no log line with 'never said' within 2 s.", _logs.Texts);
-        Assert.Same(_logs, log.Handler);
+        Assert.Equal([_logs], log.Outputs.Handlers);
     }
 
     private static float Angle(Vector2 v) => MathF.Atan2(v.Y, v.X) * Rotations.Rad2Deg;

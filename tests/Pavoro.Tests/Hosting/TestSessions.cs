@@ -12,7 +12,7 @@ internal static class TestSessions
     public static AppSession New(string dataFolder, CapturingLogHandler logs, string[] args, IClock? realTime = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var settings = SettingsLoader.Load([.. args, "--sim", "DataFolder=" + dataFolder], dataFolder, environment ?? new Dictionary<string, string>());
-        return new AppSession(settings, new ManualClock(), new Logger(logs), realTime);
+        return new AppSession(settings, new ManualClock(), new Logger(logs), realTime: realTime);
     }
 
     /// <summary>A loop that plays <paramref name="script"/> on the session.</summary>

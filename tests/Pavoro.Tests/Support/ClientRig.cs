@@ -2,6 +2,7 @@ using Pavoro.Backend;
 using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.UI;
+using Pavoro.TestSupport;
 using Pavoro.UI;
 
 namespace Pavoro.Tests.Support;
@@ -11,7 +12,7 @@ public sealed class ClientRig
 {
     public ClientRig(string url)
     {
-        Runner = new SceneRunner(log: new Logger(Log));
+        Runner = TestScene.Runner(new Logger(Log));
         var scene = Runner.Scene;
         var root = scene.CreateNode("Network");
         Status = root.AddComponent<UiNetworkStatus>();

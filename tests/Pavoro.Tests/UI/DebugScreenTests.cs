@@ -1,6 +1,6 @@
 using Pavoro.Engine;
-using Pavoro.Engine.Hosting;
 using Pavoro.Engine.UI;
+using Pavoro.TestSupport;
 using Pavoro.UI;
 
 namespace Pavoro.Tests.UI;
@@ -68,19 +68,42 @@ public class DebugScreenTests
         Assert.Equal([("fps", "60")], Rows(screen));
     }
 
+    [Fact]
+    public void Two_overlays_from_one_template_keep_their_own_rows()
+    {
+        var scene = TestScene.Runner().Scene;
+        var template = MakeTemplate();
+
+        var first = scene.Instantiate(template).GetComponent<DebugScreen>()!;
+        DebugScreen.SetValue("first", "1");
+        var second = scene.Instantiate(template).GetComponent<DebugScreen>()!;
+        DebugScreen.SetValue("second", "2");
+
+        Assert.Equal([("first", "1")], Rows(first));
+        Assert.Equal([("second", "2")], Rows(second));
+        Assert.Empty(template.GetComponent<DebugScreen>()!.Rows);
+    }
+
     private static DebugScreen MakeScreen(bool developmentBuild = true)
     {
-        var scene = new SceneRunner().Scene;
+        var node = MakeTemplate(developmentBuild);
+        TestScene.Runner().Scene.Add(node);
+        return node.GetComponent<DebugScreen>()!;
+    }
+
+    private static Node MakeTemplate(bool developmentBuild = true)
+    {
         var row = new Node("Row");
         var entry = row.AddComponent<DebugEntry>();
         entry.tmpKey = MakeLabel("Key", row);
         entry.tmpValue = MakeLabel("Value", row);
         var node = new Node("Debug");
-        var screen = node.AddComponent<DebugScreen>();
-        screen.rowPrefab = row;
-        screen.developmentBuild = developmentBuild;
-        scene.Add(node);
-        return screen;
+        node.AddComponent<DebugScreen>(s =>
+        {
+            s.rowPrefab = row;
+            s.developmentBuild = developmentBuild;
+        });
+        return node;
     }
 
     private static Label MakeLabel(string name, Node parent)

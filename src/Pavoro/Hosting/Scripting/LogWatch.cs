@@ -4,18 +4,13 @@ using Pavoro.Engine;
 namespace Pavoro.Hosting.Scripting;
 
 /// <summary>
-/// A log handler put in front of the one a log has, passing every line on to it, that notes whether a line holding
-/// a text has been written since <see cref="Watch"/>. Lines may come from any thread.
+/// A log output that notes whether a line holding a text has been written since <see cref="Watch"/>. Lines may
+/// come from any thread.
 /// </summary>
 public sealed class LogWatch : ILogHandler
 {
     private volatile string? _text;
     private volatile bool _seen;
-
-    public LogWatch(ILogHandler inner) => Inner = inner ?? throw new ArgumentNullException(nameof(inner));
-
-    /// <summary>The handler every line goes on to.</summary>
-    public ILogHandler Inner { get; }
 
     /// <summary>Whether a line holding the watched text has been written since <see cref="Watch"/>.</summary>
     public bool Seen => _seen;
@@ -36,8 +31,6 @@ public sealed class LogWatch : ILogHandler
             var line = args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
             _seen = line.Contains(text, StringComparison.Ordinal);
         }
-
-        Inner.LogFormat(level, context, format, args);
     }
 
     public void LogException(Exception exception, object? context)
@@ -46,7 +39,5 @@ public sealed class LogWatch : ILogHandler
         {
             _seen = exception.ToString().Contains(text, StringComparison.Ordinal);
         }
-
-        Inner.LogException(exception!, context);
     }
 }

@@ -331,20 +331,19 @@ public sealed class ScriptRunner
         _activity = new Motion(now, seconds, t => _target.SetFinger(0, at(t)), () => _target.SetFinger(0, null));
     }
 
-    /// <summary>Watches the log from now on, in front of whatever handler the log has, which still gets every line.</summary>
+    /// <summary>Watches the log's outputs from now on: they see every line, whatever handlers sit in front of them.</summary>
     private LogWatch StartWatch(string text)
     {
-        if (_watch is null || !ReferenceEquals(_log.Handler, _watch))
+        if (_watch is null)
         {
-            _watch = new LogWatch(_log.Handler);
-            _log.Handler = _watch;
+            _watch = new LogWatch();
+            _log.Outputs.Add(_watch);
         }
 
         _watch.Watch(text);
         return _watch;
     }
 
-    /// <summary>Takes the watch out again unless another handler has been put in front of it meanwhile.</summary>
     private void StopWatch()
     {
         if (_watch is null)
@@ -353,11 +352,7 @@ public sealed class ScriptRunner
         }
 
         _watch.Stop();
-        if (ReferenceEquals(_log.Handler, _watch))
-        {
-            _log.Handler = _watch.Inner;
-        }
-
+        _log.Outputs.Remove(_watch);
         _watch = null;
     }
 

@@ -2,7 +2,7 @@ using Pavoro.Engine;
 
 namespace Pavoro.Engine.Tests.Logging;
 
-public class ConsoleLogHandlerTests
+public class FileLogHandlerTests
 {
     [Fact]
     public void Every_level_reaches_the_log_file_and_later_runs_append()
@@ -11,7 +11,7 @@ public class ConsoleLogHandlerTests
         try
         {
             var path = Path.Combine(folder.FullName, "nested", "pavoro.log");
-            using (var handler = new ConsoleLogHandler(path) { Quiet = true })
+            using (var handler = new FileLogHandler(path))
             {
                 var log = new Logger(handler);
                 log.Log("first");
@@ -19,7 +19,7 @@ public class ConsoleLogHandlerTests
                 log.LogException(new InvalidOperationException("broken"));
             }
 
-            using (var handler = new ConsoleLogHandler(path) { Quiet = true })
+            using (var handler = new FileLogHandler(path))
             {
                 new Logger(handler).LogError("second run");
             }
@@ -45,8 +45,11 @@ public class ConsoleLogHandlerTests
             // A folder where the file should be: the handler cannot open it.
             var path = Path.Combine(folder.FullName, "taken");
             Directory.CreateDirectory(path);
-            using var handler = new ConsoleLogHandler(path) { Quiet = true };
-            new Logger(handler).Log("still fine");
+            using var handler = new FileLogHandler(path);
+            var console = new CapturingLogHandler();
+            new Logger(handler, console).Log("still fine");
+            Assert.False(handler.IsOpen);
+            Assert.Equal(["still fine"], console.Texts);
         }
         finally
         {
