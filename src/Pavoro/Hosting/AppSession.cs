@@ -97,7 +97,7 @@ public sealed class AppSession : IScriptTarget, IDisposable
         {
             var (yaw, tilt) = DeviceOrientation.Of(value.Rotation);
             // The phone counts pitch downward.
-            Phone.SetPose(value.Position, yaw, -tilt);
+            Phone.SetPose(value.Position, yaw, -DeviceOrientation.ClampTilt(tilt));
         }
     }
 

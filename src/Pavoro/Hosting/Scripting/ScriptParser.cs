@@ -58,6 +58,8 @@ public static class ScriptParser
         var steps = new List<ScriptStep>();
         var errors = new List<string>();
         var lines = text.Split('\n');
+        // The earliest app time the script can reach the next line at, from the durations the lines give.
+        var reached = 0.0;
         for (var i = 0; i < lines.Length; i++)
         {
             var problem = Tokenize(lines[i], out var tokens);
@@ -68,6 +70,21 @@ public static class ScriptParser
 
             ScriptStep? step = null;
             problem ??= ParseLine(tokens, i + 1, out step);
+            if (problem is null && step!.At is { } at)
+            {
+                if (at < reached - ScriptRunner.TimeSlack)
+                {
+                    problem = $"'@{Seconds(at)}' is earlier than the script can get to this line ({Seconds(reached)} s at the soonest)";
+                }
+
+                reached = Math.Max(reached, at);
+            }
+
+            if (problem is null)
+            {
+                reached += step!.Seconds ?? 0f;
+            }
+
             if (problem is not null)
             {
                 errors.Add($"{name} line {i + 1}: {problem}");
@@ -280,6 +297,8 @@ public static class ScriptParser
             $"'{w[0]}' is not an answer ({string.Join(", ", PermissionAnswers)})",
         _ => null,
     };
+
+    private static string Seconds(double seconds) => Math.Round(seconds, 3).ToString(CultureInfo.InvariantCulture);
 
     private static string Join(List<Token> args, int from, int to) => string.Join(' ', args.Skip(from).Take(to - from).Select(t => t.Text));
 

@@ -19,6 +19,9 @@ public sealed class ScriptRunner
     /// <summary>App seconds an until step waits when its line gives no timeout.</summary>
     public const float UntilSeconds = 60f;
 
+    /// <summary>Seconds by which a time mark may lie before the time the script has reached and still be on time.</summary>
+    public const double TimeSlack = 1e-3;
+
     private readonly IReadOnlyList<ScriptStep> _steps;
     private readonly IScriptTarget _target;
     private readonly Logger _log;
@@ -27,6 +30,10 @@ public sealed class ScriptRunner
     private Activity? _activity;
     private bool _tapRelease;
     private LogWatch? _watch;
+
+    // The app time the script has reached by its own steps: durations as planned, until steps as they ended. Frames
+    // round every step up to a frame; this does not, so a time mark is late only when the script truly is.
+    private double _reached;
 
     public ScriptRunner(IReadOnlyList<ScriptStep> steps, IScriptTarget target, Logger log)
     {
@@ -60,6 +67,11 @@ public sealed class ScriptRunner
                     return;
                 }
 
+                if (_activity is Until)
+                {
+                    _reached = Math.Max(_reached, now);
+                }
+
                 _activity = null;
             }
 
@@ -75,9 +87,23 @@ public sealed class ScriptRunner
             }
 
             _next++;
+            if (step.At is { } mark)
+            {
+                if (mark < _reached - TimeSlack)
+                {
+                    Fail(step, $"its time mark @{Seconds(mark)} had passed when the script got to it at {Seconds(_reached)} s; it ran then.");
+                }
+
+                _reached = Math.Max(_reached, mark);
+            }
+
             try
             {
                 Run(step, now);
+                if (_activity is Motion motion)
+                {
+                    _reached += motion.Seconds;
+                }
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
             {
@@ -122,7 +148,8 @@ public sealed class ScriptRunner
     private static (float Yaw, float Pitch) Facing(Vector3 from, Vector3 target)
     {
         var to = target - from;
-        return (MathF.Atan2(to.X, to.Z) * Rotations.Rad2Deg, MathF.Atan2(to.Y, new Vector2(to.X, to.Z).Length()) * Rotations.Rad2Deg);
+        var pitch = MathF.Atan2(to.Y, new Vector2(to.X, to.Z).Length()) * Rotations.Rad2Deg;
+        return (MathF.Atan2(to.X, to.Z) * Rotations.Rad2Deg, DeviceOrientation.ClampTilt(pitch));
     }
 
     private static string Command(ScriptVerb verb) => verb switch
@@ -148,7 +175,7 @@ public sealed class ScriptRunner
                 var right = step.Numbers[1];
                 var heading = Rotations.Euler(0, yaw, 0);
                 var delta = Vector3.Transform(new Vector3(right, 0, forward), heading);
-                var seconds = step.Number(2, new Vector2(forward, right).Length() / WalkSpeed);
+                var seconds = step.Seconds!.Value;
                 var from = pose.Position;
                 _activity = new Motion(now, seconds, t => _target.DevicePose = _target.DevicePose with { Position = from + (delta * t) });
                 break;
@@ -158,7 +185,7 @@ public sealed class ScriptRunner
             {
                 var dYaw = step.Numbers[0];
                 var dPitch = step.Number(1, 0);
-                var seconds = step.Number(2, MathF.Max(MathF.Abs(dYaw), MathF.Abs(dPitch)) / TurnSpeed);
+                var seconds = step.Seconds!.Value;
                 _activity = new Motion(now, seconds, t => _target.DevicePose = _target.DevicePose with { Rotation = DeviceOrientation.From(yaw + (dYaw * t), pitch + (dPitch * t)) });
                 break;
             }
@@ -178,7 +205,7 @@ public sealed class ScriptRunner
                 var (toYaw, toPitch) = Facing(pose.Position, target);
                 var dYaw = Rotations.DeltaAngle(yaw, toYaw);
                 var dPitch = toPitch - pitch;
-                var seconds = step.Number(3, MathF.Max(MathF.Abs(dYaw), MathF.Abs(dPitch)) / TurnSpeed);
+                var seconds = step.Seconds ?? (MathF.Max(MathF.Abs(dYaw), MathF.Abs(dPitch)) / TurnSpeed);
                 _activity = new Motion(now, seconds, t => _target.DevicePose = _target.DevicePose with { Rotation = DeviceOrientation.From(yaw + (dYaw * t), pitch + (dPitch * t)) });
                 break;
             }
@@ -206,7 +233,7 @@ public sealed class ScriptRunner
             {
                 var a = new Vector2(step.Numbers[0], step.Numbers[1]);
                 var b = new Vector2(step.Numbers[2], step.Numbers[3]);
-                Drag(now, step.Number(4, GestureSeconds), t => Vector2.Lerp(a, b, t));
+                Drag(now, step.Seconds!.Value, t => Vector2.Lerp(a, b, t));
                 break;
             }
 
@@ -220,7 +247,7 @@ public sealed class ScriptRunner
 
                 var a = new Vector2(step.Numbers[0], step.Numbers[1]);
                 var b = new Vector2(step.Numbers[2], step.Numbers[3]);
-                Drag(now, step.Number(4, GestureSeconds), t => box.At(DragPath(a, b, t)));
+                Drag(now, step.Seconds!.Value, t => box.At(DragPath(a, b, t)));
                 break;
             }
 
@@ -236,7 +263,7 @@ public sealed class ScriptRunner
                 }
 
                 Fingers(1);
-                _activity = new Motion(now, step.Number(3, GestureSeconds), t => Fingers(1 + ((factor - 1) * t)), () =>
+                _activity = new Motion(now, step.Seconds!.Value, t => Fingers(1 + ((factor - 1) * t)), () =>
                 {
                     _target.SetFinger(0, null);
                     _target.SetFinger(1, null);
@@ -309,7 +336,7 @@ public sealed class ScriptRunner
         var centre = new Vector3(step.Numbers[0], step.Numbers[1], step.Numbers[2]);
         var radius = step.Numbers[3];
         var degrees = step.Numbers[4];
-        var seconds = step.Number(5, MathF.Abs(degrees) * Rotations.Deg2Rad * radius / WalkSpeed);
+        var seconds = step.Seconds!.Value;
         var offset = pose.Position - centre;
         // Right above the point the bearing is open: keep facing the way the device faces.
         var bearing = new Vector2(offset.X, offset.Z).LengthSquared() > 1e-8f
@@ -358,11 +385,15 @@ public sealed class ScriptRunner
 
     private void Fail(ScriptStep step, string reason)
     {
-        _failedLines.Add(step.Line);
+        if (_failedLines.Count == 0 || _failedLines[^1] != step.Line)
+        {
+            _failedLines.Add(step.Line);
+        }
+
         _log.LogError($"Script line {step.Line} ({Command(step.Verb)}) failed: {reason}");
     }
 
-    private static string Seconds(float seconds) => seconds.ToString(CultureInfo.InvariantCulture);
+    private static string Seconds(double seconds) => Math.Round(seconds, 3).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Something a step keeps doing over frames.</summary>
     private abstract class Activity
@@ -375,6 +406,8 @@ public sealed class ScriptRunner
     private sealed class Motion(double start, float seconds, Action<float>? apply, Action? end = null) : Activity
     {
         private bool _reachedEnd;
+
+        public float Seconds => seconds;
 
         public override bool Advance(double now)
         {
