@@ -4,10 +4,12 @@ using Pavoro.Backend;
 using Pavoro.Engine;
 using Pavoro.Engine.Input;
 using Pavoro.Engine.Platform;
+using Pavoro.Engine.Rendering;
 using Pavoro.Engine.UI;
 using Pavoro.Hosting.Scripting;
 using Pavoro.Simulation.Device;
 using Pavoro.Simulation.Settings;
+using Pavoro.UI;
 
 namespace Pavoro.Hosting;
 
@@ -35,6 +37,9 @@ public sealed class AppSession : IScriptTarget, IDisposable
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
         Clock = clock ?? throw new ArgumentNullException(nameof(clock));
         Log = log ?? Logger.Shared;
+
+        // Headless pictures draw the app's shader-drawn UI in software.
+        ColorWheelShader.Register(SoftwareRenderHost.Instance.Shaders);
         var simulation = SimulationSettingsFactory.Create(settings);
         try
         {
