@@ -34,8 +34,8 @@ public static class ScreensBuilder
     public const float EditHiddenY = 80f;
     public const float EditShownY = ShareRestY;
 
-    private static readonly Color Plate = new(0.05f, 0.07f, 0.1f, 0.62f);
     private static readonly Color Caption = new(1f, 1f, 1f, 0.96f);
+    private static readonly Color ItemPlate = new(1f, 1f, 1f, 0.13f);
 
     /// <summary>
     /// The screens for <paramref name="arScript"/>, <paramref name="objectList"/> and <paramref name="cloudAnchorManager"/>
@@ -112,7 +112,7 @@ public static class ScreensBuilder
         // The list needs a calm backdrop over the camera view; it also keeps touches from the AR scene.
         var backdrop = scene.CreateNode("backdrop", screen);
         backdrop.AddComponent<RectTransform>().StretchToParent();
-        backdrop.AddComponent<Image>().Color = new Color(0.03f, 0.04f, 0.06f, 0.55f);
+        backdrop.AddComponent<Image>().Color = new Color(0.03f, 0.04f, 0.06f, 0.72f);
 
         var title = Rect(scene, screen, "title", new Vector2(0.5f, 1f), new Vector2(0f, -72f), new Vector2(480f, 60f));
         var label = title.Node.AddComponent<Label>();
@@ -152,7 +152,7 @@ public static class ScreensBuilder
         var node = new Node("item");
         node.AddComponent<RectTransform>().SizeDelta = new Vector2(0f, 112f);
         var plate = node.AddComponent<Image>();
-        plate.Color = Plate;
+        plate.Color = ItemPlate;
         var button = node.AddComponent<Button>(b => b.TargetGraphic = plate);
 
         var iconNode = new Node("icon");
@@ -375,11 +375,13 @@ public static class ScreensBuilder
 
         if (caption is not null)
         {
-            var plate = Rect(scene, node, "caption", new Vector2(0.5f, 0f), new Vector2(0f, -22f), new Vector2(104f, 32f));
+            // Wide enough for the caption's glyphs, which average about half the font size.
+            var width = MathF.Max(96f, 24f + (caption.Length * CaptionFontSize * 0.56f));
+            var plate = Rect(scene, node, "caption", new Vector2(0.5f, 0f), new Vector2(0f, -22f), new Vector2(width, 32f));
             var plateImage = plate.Node.AddComponent<Image>();
             plateImage.Sprite = art.Pill;
             plateImage.RaycastTarget = false;
-            var text = Rect(scene, plate.Node, "text", new Vector2(0.5f), Vector2.Zero, new Vector2(104f, 32f)).Node.AddComponent<Label>();
+            var text = Rect(scene, plate.Node, "text", new Vector2(0.5f), Vector2.Zero, new Vector2(width, 32f)).Node.AddComponent<Label>();
             text.Text = caption;
             text.FontSize = CaptionFontSize;
             text.Alignment = TextAlignment.Center;

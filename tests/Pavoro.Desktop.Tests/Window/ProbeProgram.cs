@@ -1,5 +1,8 @@
 using Pavoro.Desktop.Rendering;
+using Pavoro.Desktop.Hosting;
 using Pavoro.Engine;
+using Pavoro.Hosting;
+using Pavoro.Hosting.Scripting;
 using Raylib_cs;
 
 namespace Pavoro.Desktop.Tests.Window;
@@ -13,9 +16,15 @@ internal static class ProbeProgram
 {
     public const string DrawMaterials = "draw-material-probe";
     public const string DrawWheel = "draw-wheel-probe";
+    public const string DrawScreens = "draw-screens-probe";
 
     public static int Main(string[] args)
     {
+        if (args is [DrawScreens, var prefix, var dataFolder])
+        {
+            return DrawScreensProbe(prefix, dataFolder);
+        }
+
         var (width, height) = args switch
         {
             [DrawMaterials, _] => (MaterialProbeScene.Width, MaterialProbeScene.Height),
@@ -24,7 +33,7 @@ internal static class ProbeProgram
         };
         if (width == 0)
         {
-            Console.Error.WriteLine($"Usage: {DrawMaterials} PNG-PATH | {DrawWheel} PNG-PATH-PREFIX");
+            Console.Error.WriteLine($"Usage: {DrawMaterials} PNG-PATH | {DrawWheel} PNG-PATH-PREFIX | {DrawScreens} PNG-PATH-PREFIX DATA-FOLDER");
             return 2;
         }
 
@@ -65,6 +74,28 @@ internal static class ProbeProgram
         finally
         {
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>The screens over the plaza, drawn by the phone renderer as the app draws them; the script takes the pictures.</summary>
+    private static int DrawScreensProbe(string prefix, string dataFolder)
+    {
+        var settings = SettingsLoader.Load(["--headless", "--unpaced", "--seed", "3", "--sim", "DataFolder=" + dataFolder], dataFolder, new Dictionary<string, string>());
+        var log = new Logger(new ConsoleLogHandler());
+        using var session = new AppSession(settings, new ManualClock(), log, ScreensProbeScene.Scenes());
+        var host = new WindowHost();
+        if (host.CreateOffscreen(session) is not PhoneRenderer renderer)
+        {
+            return 3;
+        }
+
+        using (renderer)
+        {
+            session.Capture = renderer;
+            var script = new ScriptRunner(ScriptParser.Parse(ScreensProbeScene.Script(prefix)), session, log);
+            var loop = new AppLoop(session, script);
+            HeadlessHost.Run(loop, CancellationToken.None);
+            return script.FailedLines.Count == 0 ? 0 : 5;
         }
     }
 
