@@ -80,10 +80,10 @@ internal sealed class LocationRig
     }
 
     /// <summary>A strip <paramref name="width"/> units wide across the top of a canvas of the phone's size.</summary>
-    public UICompass AddCompassBar(float width = 1080f)
+    public UICompass AddCompassBar(float width = 1080f, int screenWidth = 1080, int screenHeight = 2340)
     {
-        Scene.Input.ScreenWidth = 1080;
-        Scene.Input.ScreenHeight = 2340;
+        Scene.Input.ScreenWidth = screenWidth;
+        Scene.Input.ScreenHeight = screenHeight;
         var canvas = Scene.CreateNode("Canvas").AddComponent<Canvas>().Node;
         var node = Scene.CreateNode("Compass strip", canvas);
         var rect = node.AddComponent<RectTransform>();
