@@ -31,17 +31,22 @@ public sealed class GpsOrientation : Component
     private double _lastCompassReading;
     private ICompass? _compass;
 
-    /// <summary>The unsigned angle in degrees between a vector and the world's +z axis; 0 for a zero vector.</summary>
+    /// <summary>
+    /// The unsigned angle in degrees between a vector's horizontal part and the world's +z axis; 0 when it has none.
+    /// Only the horizontal part gives a yaw: with the phone 70° down and facing north, the whole up vector lies 20°
+    /// from +z.
+    /// </summary>
     public static float AngleToForward(Vector3 v)
     {
+        var flat = new Vector3(v.X, 0f, v.Z);
         var forward = Vector3.UnitZ;
-        var lengths = MathF.Sqrt(v.LengthSquared() * forward.LengthSquared());
+        var lengths = MathF.Sqrt(flat.LengthSquared() * forward.LengthSquared());
         if (lengths < 1e-15f)
         {
             return 0f;
         }
 
-        return MathF.Acos(Math.Clamp(Vector3.Dot(v, forward) / lengths, -1f, 1f)) * 57.29578f;
+        return MathF.Acos(Math.Clamp(Vector3.Dot(flat, forward) / lengths, -1f, 1f)) * 57.29578f;
     }
 
     /// <summary>The camera's yaw in the AR world from its up vector, measured from +z toward +x.</summary>

@@ -28,6 +28,7 @@ public sealed class UICompass : Component
     private readonly List<PavoroCloudAnchor> _markers = [];
     private readonly Dictionary<PavoroCloudAnchor, Node> displayedMarkers = [];
     private float _compassUnit;
+    private bool _builtInMarker;
 
     /// <summary>The marker nodes this bar made, by place; a place is a key exactly while its marker node exists.</summary>
     public IReadOnlyDictionary<PavoroCloudAnchor, Node> DisplayedMarkers => displayedMarkers;
@@ -105,12 +106,17 @@ public sealed class UICompass : Component
 
         if (markerPrefab is null)
         {
-            markerPrefab = LocationTemplates.CompassMarker();
+            _builtInMarker = true;
         }
         else if (markerPrefab.GetComponentInChildren<Image>(includeInactive: true) is null)
         {
             // Without an image a place would never have a marker and get a new one every frame.
             Log.LogError($"{nameof(UICompass)}: {markerPrefab.Name} carries no {nameof(Image)}; the built-in marker is used.", this);
+            _builtInMarker = true;
+        }
+
+        if (_builtInMarker)
+        {
             markerPrefab = LocationTemplates.CompassMarker();
         }
     }
@@ -126,7 +132,13 @@ public sealed class UICompass : Component
         var rect = compassImage!.RectTransform;
         var width = rect.Rect.Width;
         _compassUnit = width / 360f;
-        rect.SetSizeWithCurrentAnchors(RectAxis.Vertical, width * HeightPerWidth);
+        var height = width * HeightPerWidth;
+        rect.SetSizeWithCurrentAnchors(RectAxis.Vertical, height);
+        if (_builtInMarker)
+        {
+            // The built-in pin stands as tall as the strip.
+            markerPrefab = LocationTemplates.CompassMarker(LocationTemplates.MarkerSize * (height / LocationTemplates.MarkerSize.Y));
+        }
     }
 
     /// <summary>Every frame: scrolls the strip, places a marker for every place being resolved, removes those of tracked places.</summary>
