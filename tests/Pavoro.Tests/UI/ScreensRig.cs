@@ -1,4 +1,5 @@
 using Pavoro.Anchors;
+using Pavoro.Backend;
 using Pavoro.Capture;
 using Pavoro.Engine;
 using Pavoro.Engine.Physics;
@@ -7,6 +8,7 @@ using Pavoro.Engine.Rendering;
 using Pavoro.Engine.UI;
 using Pavoro.Hosting;
 using Pavoro.Hosting.Scripting;
+using Pavoro.Location;
 using Pavoro.Placement;
 using Pavoro.Simulation.Ar;
 using Pavoro.UI;
@@ -23,11 +25,16 @@ internal sealed class ScreensRig : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("pavoro-screens").FullName;
 
-    public ScreensRig(string[]? args = null, Action<ManipulateObjects>? configure = null)
+    /// <param name="backendUrl">
+    /// With a backend, the scene also has the GPS provider, the backend client and the save outbox, and every frame
+    /// waits for the replies under way.
+    /// </param>
+    public ScreensRig(string? backendUrl = null, Action<ManipulateObjects>? configure = null)
     {
-        var settings = SettingsLoader.Load([.. args ?? [], "--seed", "11", "--sim", "DataFolder=" + _dir], _dir, new Dictionary<string, string>());
+        string[] args = backendUrl is null ? [] : ["--backend", backendUrl, "--unpaced", "--sim", "PermissionAnswer=Grant"];
+        var settings = SettingsLoader.Load([.. args, "--seed", "11", "--sim", "DataFolder=" + _dir], _dir, new Dictionary<string, string>());
         var scenes = new SceneRegistry();
-        scenes.Add(SceneRegistry.StartupIndex, "Screens", (scene, session) => Build(scene, session, configure));
+        scenes.Add(SceneRegistry.StartupIndex, "Screens", (scene, session) => Build(scene, session, backendUrl is not null, configure));
         Session = new AppSession(settings, new ManualClock(), new Logger(Log), scenes);
         Loop = new AppLoop(Session);
 
@@ -39,6 +46,9 @@ internal sealed class ScreensRig : IDisposable
         phone.Motion.TurnTo(phone.Yaw, 40f, 60f);
         Assert.True(StepUntil(() => phone.Motion.IsIdle, 300));
         Assert.True(StepUntil(() => Controller.lastHitARPlane is { Alignment: PlaneAlignment.HorizontalUp }, 200), "the ground ahead was not detected");
+
+        // The GPS provider waits 10 s after asking for the location permission before it starts.
+        Assert.True(Gps is null || StepUntil(() => Gps.LocationInfo.timestamp > 0, 1000), "no GPS fix");
     }
 
     public CapturingLogHandler Log { get; } = new();
@@ -60,6 +70,13 @@ internal sealed class ScreensRig : IDisposable
     public Camera Camera { get; private set; } = null!;
 
     public CloudAnchorCollection Places { get; } = new();
+
+    public SaveOutbox? Outbox { get; private set; }
+
+    public GpsProvider? Gps { get; private set; }
+
+    /// <summary>Cloud anchors hosted, in order.</summary>
+    public List<ICloudAnchor> Hosted { get; } = [];
 
     public PrefabCollection Catalogue { get; } = PrefabCatalogue.LoadDefault();
 
@@ -145,13 +162,34 @@ internal sealed class ScreensRig : IDisposable
         Step(3);
     }
 
+    /// <summary>Walks round the new anchor at 2.5 m, looking at it, until <paramref name="done"/> holds.</summary>
+    public void WalkRound(Func<bool> done, int maxFrames = 3000)
+    {
+        var phone = Session.Phone;
+        var anchor = Controller.UsedLocalAnchor;
+        Assert.NotNull(anchor);
+        var place = phone.Session!.ToWorld(anchor.Node.Transform.WorldPose).Position;
+        var start = phone.Position - place;
+        var heading = MathF.Atan2(start.X, start.Z) * Rotations.Rad2Deg;
+        for (var frame = 0; frame < maxFrames && !done(); frame++)
+        {
+            heading += 0.5f;
+            var rad = heading * Rotations.Deg2Rad;
+            phone.Position = place + new Vector3(MathF.Sin(rad) * 2.5f, 1.5f, MathF.Cos(rad) * 2.5f);
+            phone.LookAt(place);
+            Step();
+        }
+
+        Assert.True(done(), "walking round the anchor did not get there");
+    }
+
     public void Dispose()
     {
         Session.Dispose();
         Directory.Delete(_dir, recursive: true);
     }
 
-    private void Build(Scene scene, AppSession session, Action<ManipulateObjects>? configure)
+    private void Build(Scene scene, AppSession session, bool withBackend, Action<ManipulateObjects>? configure)
     {
         var ar = session.Phone.Session!;
         Camera = ar.CameraNode.AddComponent<Camera>(c =>
@@ -170,6 +208,17 @@ internal sealed class ScreensRig : IDisposable
             m.CloudAnchorPrefab = new Node("Marker");
             m.MainCamera = ar.CameraNode;
         });
+        if (withBackend)
+        {
+            var api = scene.CreateNode("Api").AddComponent<PavoroAPI>();
+            Gps = scene.CreateNode("GPS").AddComponent<GpsProvider>(g => g.cameraTransform = ar.CameraNode.Transform);
+            var gps = Gps;
+            Outbox = scene.CreateNode("Outbox").AddComponent<SaveOutbox>(o =>
+            {
+                o.api = api;
+                o.gps = gps;
+            });
+        }
 
         var proxy = new Node("Plane proxy");
         proxy.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.01f, 0.5f);
@@ -179,11 +228,20 @@ internal sealed class ScreensRig : IDisposable
             c._cloudAnchorManager = Anchors;
             c.planeColliderPrefab = proxy;
             c.customConvexUnstuckCalculationLayerIndex = ManipulateObjects.UnstuckCalculationLayer;
+            c.Gps = Gps;
+            c.saveOutbox = Outbox;
             configure?.Invoke(c);
         });
 
         Screens = ScreensBuilder.Build(scene, Controller, Catalogue, Anchors);
         Screenshots.UI = Screens.Root;
         Anchors.networkStatus = Screens.NetworkStatus;
+        if (scene.FindFirst<PavoroAPI>() is { } client)
+        {
+            client.networkStatus = Screens.NetworkStatus;
+            Outbox!.networkStatus = Screens.NetworkStatus;
+        }
+
+        Anchors.onAnchorCreated.AddListener(Hosted.Add);
     }
 }
