@@ -60,7 +60,7 @@ public sealed class SaveSequenceTests : IAsyncLifetime
         // Hosted, but nothing is sent until the user saves.
         Assert.True(rig.Placement.IsWaitingForSave);
         Assert.Equal(UIScreens.PLACEMENT_ADD, rig.Manager.ActiveUI);
-        rig.Step(50);
+        rig.Step(30);
         Assert.Empty(rig.Outbox!.Entries);
         Assert.Empty(await _backend.PlacesAsync());
 
@@ -69,9 +69,10 @@ public sealed class SaveSequenceTests : IAsyncLifetime
         Assert.True(rig.StepUntil(() => rig.Manager.ActiveUI == UIScreens.DISCOVER, 60), "the save was never carried out");
         var savedAt = rig.Scene.Time.Time;
 
-        // The waiting task checks every half second from the success on: the save follows at the first check after the press.
-        var nextCheck = hostedAt + (Math.Ceiling((pressedAt - hostedAt) / 0.5) * 0.5);
-        Assert.InRange(savedAt, nextCheck - 1e-6, nextCheck + (1.5 / 60));
+        // The waiting task checks every half second from the success on: pressed just after the check at 0.5 s, the
+        // save waits for the one at 1 s.
+        Assert.InRange(pressedAt - hostedAt, 0.5, 0.6);
+        Assert.InRange(savedAt - hostedAt, 1.0 - 1e-6, 1.0 + (1.5 / 60));
         Assert.False(rig.Placement.SavePressed);
         var stored = await Delivered(rig, 1);
         Assert.Equal(rig.Hosted[0].CloudAnchorId, stored.cloudanchor);
