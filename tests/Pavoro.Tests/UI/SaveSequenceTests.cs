@@ -104,6 +104,72 @@ public sealed class SaveSequenceTests : IAsyncLifetime
         Assert.Single(rig.Hosted);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_hosted_anchor_is_never_stranded_by_leaving_the_screen(bool hostedWhileShown)
+    {
+        using var rig = new ScreensRig(_backend.AnchorsUrl);
+        ScreenFlowTests.GoTo(rig, "add");
+        rig.PlaceHere();
+        if (hostedWhileShown)
+        {
+            // The waiting task starts, and ends when the screen is hidden.
+            rig.WalkRound(() => rig.Hosted.Count > 0);
+            Assert.True(rig.Placement.IsWaitingForSave);
+            rig.Tap("backButton");
+        }
+        else
+        {
+            rig.Tap("backButton");
+            rig.WalkRound(() => rig.Hosted.Count > 0);
+        }
+
+        Assert.Equal(UIScreens.SELECTION, rig.Manager.ActiveUI);
+        Assert.False(rig.Placement.IsWaitingForSave);
+        Assert.Same(rig.Hosted[0], rig.Placement.HostedAnchor);
+        rig.Step(40);
+        Assert.Empty(rig.Outbox!.Entries);
+
+        // Back on the placement screen, the save press sends the remembered anchor at once.
+        rig.Tap("item-Cube");
+        Assert.Empty(rig.Play("tap uploadButton"));
+        Assert.Equal(UIScreens.DISCOVER, rig.Manager.ActiveUI);
+        Assert.Null(rig.Placement.HostedAnchor);
+        var stored = await Delivered(rig, 1);
+        Assert.Equal(rig.Hosted[0].CloudAnchorId, stored.cloudanchor);
+    }
+
+    [Fact]
+    public async Task After_a_failed_hosting_the_next_save_offers_the_anchor_again_and_uploads_once_it_is_hosted()
+    {
+        using var rig = new ScreensRig(_backend.AnchorsUrl);
+        ScreenFlowTests.GoTo(rig, "add");
+        rig.PlaceHere();
+        rig.Tap("uploadButton");
+
+        // The service cannot write its store while another writer holds the lock, and gives up after a while.
+        using (new FileStream(rig.Session.Phone.Store.FilePath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            rig.WalkRound(() => rig.Anchors.PendingCloudAnchors.Count > 0);
+            Assert.True(rig.StepUntil(() => rig.Anchors.PendingCloudAnchors.Count == 0, 600), "the hosting never ended");
+        }
+
+        Assert.Contains("Failed to host the Cloud Anchor with error ErrorServiceUnavailable.", rig.Texts);
+        Assert.Empty(rig.Hosted);
+        Assert.Equal(UIScreens.PLACEMENT_ADD, rig.Manager.ActiveUI);
+        Assert.True(rig.Placement.SavePressed);
+        Assert.Null(rig.Anchors.PreparingAnchor);
+
+        rig.Tap("uploadButton");
+        Assert.Same(rig.Controller.UsedLocalAnchor, rig.Anchors.PreparingAnchor);
+        rig.WalkRound(() => rig.Hosted.Count > 0);
+
+        Assert.Equal(UIScreens.DISCOVER, rig.Manager.ActiveUI);
+        var stored = await Delivered(rig, 1);
+        Assert.Equal(rig.Hosted[0].CloudAnchorId, stored.cloudanchor);
+    }
+
     /// <summary>Steps until the outbox has delivered everything; the one stored place, once it holds <paramref name="objects"/> objects.</summary>
     private async Task<Pavoro.Contracts.Anchor> Delivered(ScreensRig rig, int objects)
     {
