@@ -91,7 +91,7 @@ internal static class ProbeProgram
 
         using (renderer)
         {
-            session.Capture = renderer;
+            session.Capture = new LabelledCapture(renderer, session);
             var script = new ScriptRunner(ScriptParser.Parse(ScreensProbeScene.Script(prefix)), session, log);
             var loop = new AppLoop(session, script);
             HeadlessHost.Run(loop, CancellationToken.None);
