@@ -45,15 +45,6 @@ public class GuidanceBenchmarks
         scene.Platform.Register<ICompass>(_geo);
         scene.Input.ScreenWidth = 540;
         scene.Input.ScreenHeight = 1170;
-        var camera = scene.CreateNode("AR Camera");
-        var gpsNode = scene.CreateNode("GPS");
-        var gps = gpsNode.AddComponent<GpsProvider>(p => p.cameraTransform = camera.Transform);
-        var north = scene.CreateNode("North", gpsNode);
-        north.AddComponent<GpsOrientation>(o =>
-        {
-            o.cameraTransform = camera.Transform;
-            o.gps = gps;
-        });
         var places = new CloudAnchorCollection(scene.Log);
         var beacon = LocationTemplates.Beacon();
         if (!Particles)
@@ -64,26 +55,8 @@ public class GuidanceBenchmarks
             }
         }
 
-        scene.CreateNode("Beacons").AddComponent<BeaconSystem>(b =>
-        {
-            b.gpsReference = north;
-            b.anchorCollection = places;
-            b.beaconPrefab = beacon;
-        });
         var canvas = scene.CreateNode("Canvas").AddComponent<Canvas>().Node;
-        var strip = scene.CreateNode("Compass", canvas);
-        var rect = strip.AddComponent<RectTransform>();
-        rect.AnchorMin = new Vector2(0f, 1f);
-        rect.AnchorMax = Vector2.One;
-        rect.Pivot = new Vector2(0.5f, 1f);
-        rect.SizeDelta = new Vector2(0f, 10f);
-        var image = strip.AddComponent<RawImage>();
-        strip.AddComponent<UICompass>(c =>
-        {
-            c.compassImage = image;
-            c.gps = gps;
-            c.anchorCollection = places;
-        });
+        GuidanceViews.Build(scene, scene.CreateNode("AR Camera").Transform, places, canvas, beacon);
 
         var random = new Random(3);
         for (var i = 0; i < Places; i++)

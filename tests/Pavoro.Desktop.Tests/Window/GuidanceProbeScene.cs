@@ -50,35 +50,8 @@ internal static class GuidanceProbeScene
     {
         var phone = session.Phone;
         var camera = phone.Session!.CameraNode;
-        var gpsNode = scene.CreateNode("GPS");
-        var gps = gpsNode.AddComponent<GpsProvider>(p => p.cameraTransform = camera.Transform);
-        var north = scene.CreateNode("North", gpsNode);
-        north.AddComponent<GpsOrientation>(o =>
-        {
-            o.cameraTransform = camera.Transform;
-            o.gps = gps;
-        });
         var places = new CloudAnchorCollection(scene.Log);
-        scene.CreateNode("Beacons").AddComponent<BeaconSystem>(b =>
-        {
-            b.gpsReference = north;
-            b.anchorCollection = places;
-        });
-
-        var canvas = scene.CreateNode("Canvas").AddComponent<Canvas>().Node;
-        var strip = scene.CreateNode("Compass", canvas);
-        var rect = strip.AddComponent<RectTransform>();
-        rect.AnchorMin = new Vector2(0f, 1f);
-        rect.AnchorMax = Vector2.One;
-        rect.Pivot = new Vector2(0.5f, 1f);
-        rect.SizeDelta = new Vector2(0f, 10f);
-        var image = strip.AddComponent<RawImage>();
-        strip.AddComponent<UICompass>(c =>
-        {
-            c.compassImage = image;
-            c.gps = gps;
-            c.anchorCollection = places;
-        });
+        GuidanceViews.Build(scene, camera.Transform, places, scene.CreateNode("Canvas").AddComponent<Canvas>().Node);
 
         var start = phone.Position;
         for (var i = 0; i < Places.Length; i++)
