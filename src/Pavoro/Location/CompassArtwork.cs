@@ -97,8 +97,8 @@ public static class CompassArtwork
 
     private static void Letter(Raster r, float bearing, Vector2[][] strokes, Color color)
     {
-        var size = new Vector2(19f, 27f);
-        var origin = new Vector2((UOfBearing(bearing) * StripWidth) - (size.X / 2f), 19f);
+        var size = new Vector2(19f, 26f);
+        var origin = new Vector2((UOfBearing(bearing) * StripWidth) - (size.X / 2f), 20f);
         Strokes(r, strokes, origin, size, 3.6f, Outline);
         Strokes(r, strokes, origin, size, 1.9f, color);
     }
