@@ -29,8 +29,10 @@ public sealed class MosquittoBroker : IAsyncDisposable
 
     public bool IsRunning => _process is { HasExited: false };
 
-    /// <summary>What the broker wrote to its standard output and error so far, for failure messages.</summary>
-    public string Output => File.Exists(OutputPath) ? ReadShared(OutputPath) : string.Empty;
+    /// <summary>The broker's log so far (errors, warnings, notices such as each client's connect line), then what it wrote to its console.</summary>
+    public string Output => ReadShared(LogPath) + ReadShared(OutputPath);
+
+    private string LogPath => Path.Combine(_root, "mosquitto.log");
 
     private string OutputPath => Path.Combine(_root, "mosquitto.out");
 
@@ -63,7 +65,7 @@ public sealed class MosquittoBroker : IAsyncDisposable
             config.AppendLine("persistence false");
             // Subscribers in tests may lag behind a burst; the broker must not drop what it owes them.
             config.AppendLine("max_queued_messages 0");
-            config.AppendLine("log_dest stdout");
+            config.AppendLine($"log_dest file {broker.LogPath}");
             config.AppendLine("log_type error");
             config.AppendLine("log_type warning");
             config.AppendLine("log_type notice");
@@ -196,8 +198,36 @@ public sealed class MosquittoBroker : IAsyncDisposable
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
+    /// <summary>Adds a user to a mosquitto password file in the broker's folder (made when missing), with the machine's mosquitto_passwd.</summary>
+    public static void AddUser(string passwordFile, string user, string password)
+    {
+        var start = new ProcessStartInfo("mosquitto_passwd") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        if (!File.Exists(passwordFile))
+        {
+            start.ArgumentList.Add("-c");
+        }
+
+        foreach (var argument in (string[])["-b", passwordFile, user, password])
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var tool = Process.Start(start) ?? throw new InvalidOperationException("Could not start mosquitto_passwd.");
+        var error = tool.StandardError.ReadToEnd();
+        tool.WaitForExit();
+        if (tool.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"mosquitto_passwd failed with exit code {tool.ExitCode}: {error}");
+        }
+    }
+
     private static string ReadShared(string path)
     {
+        if (!File.Exists(path))
+        {
+            return string.Empty;
+        }
+
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
