@@ -78,7 +78,7 @@ public sealed class RepeatableRunTests : IDisposable
             button.onClick.AddListener(() => PlaceAndHost(session, manager));
             manager.onAnchorCreated.AddListener(hosted =>
             {
-                var record = new Anchor { _id = "db-1", cloudanchor = hosted.CloudAnchorId!, location = new Location { type = "Point", coordinates = [47.37f, 8.54f] }, date = "2026-06-01T10:00:00Z" };
+                var record = new Anchor { _id = "db-1", cloudanchor = hosted.CloudAnchorId!, location = new Pavoro.Contracts.Location { type = "Point", coordinates = [47.37f, 8.54f] }, date = "2026-06-01T10:00:00Z" };
                 places.AddAnchor(new PavoroCloudAnchor(record, session.Log) { State = PavoroAnchorState.Tracked });
             });
             var loop = TestSessions.Scripted(session, Script);

@@ -149,7 +149,7 @@ public sealed class ScriptedSessionTests : IDisposable
             if (frame % FramesApart == 0 && frame / FramesApart <= 3)
             {
                 var id = $"ca-{frame}";
-                var record = new Anchor { _id = "db-" + id, cloudanchor = id, location = new Location { type = "Point", coordinates = [47.3f, 8.5f] }, date = "2026-12-22T10:00:00Z" };
+                var record = new Anchor { _id = "db-" + id, cloudanchor = id, location = new Pavoro.Contracts.Location { type = "Point", coordinates = [47.3f, 8.5f] }, date = "2026-12-22T10:00:00Z" };
                 Places!.AddAnchor(new PavoroCloudAnchor(record, Log) { State = PavoroAnchorState.Tracked });
             }
         }

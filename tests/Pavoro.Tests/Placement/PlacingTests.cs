@@ -104,7 +104,7 @@ public sealed class PlacingTests : IDisposable
         for (var i = 0; i < places.Length; i++)
         {
             var id = $"ca-{i + 1}";
-            var place = new PavoroCloudAnchor(new Anchor { cloudanchor = id, _id = $"db-{i + 1}", location = new Location { coordinates = [47.37f, 8.54f] }, date = "2026-01-01T00:00:00.000Z" }, new Logger(_rig.Log));
+            var place = new PavoroCloudAnchor(new Anchor { cloudanchor = id, _id = $"db-{i + 1}", location = new Contracts.Location { coordinates = [47.37f, 8.54f] }, date = "2026-01-01T00:00:00.000Z" }, new Logger(_rig.Log));
             _rig.Places.AddAnchor(place);
             place.State = PavoroAnchorState.Tracked;
             Node? node = null;
@@ -153,7 +153,7 @@ public sealed class PlacingTests : IDisposable
     {
         _rig.Preview("Cube");
         var spot = _rig.Controller.lastHitARPose.Position;
-        var place = new PavoroCloudAnchor(new Anchor { cloudanchor = "ca-near", _id = "db-near", location = new Location { coordinates = [47.37f, 8.54f] }, date = "2026-01-01T00:00:00.000Z" }, new Logger(_rig.Log));
+        var place = new PavoroCloudAnchor(new Anchor { cloudanchor = "ca-near", _id = "db-near", location = new Contracts.Location { coordinates = [47.37f, 8.54f] }, date = "2026-01-01T00:00:00.000Z" }, new Logger(_rig.Log));
         _rig.Places.AddAnchor(place);
         place.State = PavoroAnchorState.Tracked;
         var node = _rig.Scene.CreateNode("Cloud anchor");
