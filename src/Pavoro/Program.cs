@@ -11,6 +11,9 @@ public static class Program
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
+    /// <summary>The run went to its end, but a script step failed or an until timed out.</summary>
+    public const int ExitScriptFailed = 3;
+
     public static int Main(string[] args) => Run(args, display: null);
 
     /// <summary>Runs the app with the given options; <paramref name="display"/> is the window host, when there is one.</summary>
@@ -110,6 +113,12 @@ public static class Program
             session.Dispose();
             (session.Capture as IDisposable)?.Dispose();
             log.Outputs.Remove(logFile);
+        }
+
+        if (runner is { FailedLines.Count: > 0 })
+        {
+            Console.Error.WriteLine($"Pavoro: the script failed at line(s) {string.Join(", ", runner.FailedLines)}; see the log.");
+            return ExitScriptFailed;
         }
 
         return ExitOk;
