@@ -9,7 +9,7 @@ namespace Pavoro.Desktop.Tests.Window;
 
 /// <summary>
 /// The guidance views on the simulated phone at the plaza's terrace, as a scene of their own: the compass bar across
-/// the top of the screen and three places ahead, 100 m, 70 m and 45 m away, being resolved (or only cached, for a
+/// the top of the screen and three places ahead, 60 m, 100 m and 75 m away, being resolved (or only cached, for a
 /// picture without them). The phone points down until the beacons' node has turned to north, then looks ahead.
 /// </summary>
 internal static class GuidanceProbeScene
@@ -26,9 +26,9 @@ internal static class GuidanceProbeScene
 
     /// <summary>
     /// The places from the phone, metres east and north. Beacons take a longitude difference in metres as at the
-    /// equator, so east offsets stand 1/cos(latitude) further out; these lie about 12° either side of straight ahead.
+    /// equator, so east offsets stand 1/cos(latitude) further out; these lie about 11° either side of straight ahead.
     /// </summary>
-    public static readonly Vector2[] Places = [new(-10.1f, 70f), new(0f, 100f), new(6.5f, 45f)];
+    public static readonly Vector2[] Places = [new(-7.9f, 60f), new(0f, 100f), new(9.9f, 75f)];
 
     public static SceneRegistry Registry(bool resolving)
     {

@@ -107,6 +107,13 @@ internal static class ProbeProgram
     {
         var log = new Logger(new ConsoleLogHandler());
         var data = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, "probe-data");
+
+        // A phone of its own each time: remembered permissions would change the run.
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, recursive: true);
+        }
+
         var settings = new AppSettings { Unpaced = true, Seed = 4, Profile = "guidance", EmbeddedBackend = false, Simulation = GuidanceProbeScene.Simulation(data) };
         var session = new AppSession(settings, new ManualClock(), log, GuidanceProbeScene.Registry(resolving));
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
