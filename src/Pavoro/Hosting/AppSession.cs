@@ -22,6 +22,7 @@ public sealed class AppSession : IScriptTarget, IDisposable
     private readonly List<int> _lifted = [];
     private readonly Dictionary<Type, Action<PlatformServices>> _hostServices = [];
     private readonly SessionApplication _application;
+    private readonly List<string> _failedExitWrites = [];
     private int? _pendingScene;
     private bool _backPressed;
     private bool _configured;
@@ -35,6 +36,7 @@ public sealed class AppSession : IScriptTarget, IDisposable
         Clock = clock ?? throw new ArgumentNullException(nameof(clock));
         Log = log ?? Logger.Shared;
         var simulation = SimulationSettingsFactory.Create(settings);
+        DataFolderCheck.EnsureUsable(simulation.ResolveDataFolder());
         try
         {
             Phone = new SimulatedPhone(simulation, Log);
@@ -42,6 +44,10 @@ public sealed class AppSession : IScriptTarget, IDisposable
         catch (Exception e) when (e is SimulationSettingsException or Simulation.World.EnvironmentException)
         {
             throw new SettingsException(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw DataFolderCheck.Unusable(simulation.ResolveDataFolder(), e.Message);
         }
 
         if (settings.Start is { } start)
@@ -82,6 +88,9 @@ public sealed class AppSession : IScriptTarget, IDisposable
     public IScreenCapture? Capture { get; set; }
 
     public bool QuitRequested { get; private set; }
+
+    /// <summary>The exit dump and screenshot paths that could not be written when the run ended.</summary>
+    public IReadOnlyList<string> FailedExitWrites => _failedExitWrites;
 
     /// <summary>The phone's pose in the world.</summary>
     public Pose DevicePose
@@ -249,37 +258,45 @@ public sealed class AppSession : IScriptTarget, IDisposable
 
     public void PressBack() => _backPressed = true;
 
-    public void Screenshot(string path)
+    public bool Screenshot(string path)
     {
         if (Capture is null)
         {
             Log.LogError($"No screenshot of '{path}': this run has no drawing surface.");
-            return;
+            return false;
         }
 
         try
         {
             Capture.SavePng(path);
             Log.Log($"Screen saved to {path}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.LogError($"Screenshot '{path}' failed: {e.Message}");
+            return false;
         }
     }
 
-    public void Dump(string path)
+    public bool Dump(string path)
     {
         try
         {
             DumpWriter.Write(path, Snapshot());
             Log.Log($"Dump written to {path}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.LogError($"Dump '{path}' failed: {e.Message}");
+            return false;
         }
     }
+
+    void IScriptTarget.Screenshot(string path) => Screenshot(path);
+
+    void IScriptTarget.Dump(string path) => Dump(path);
 
     public void Quit() => QuitRequested = true;
 
@@ -346,14 +363,14 @@ public sealed class AppSession : IScriptTarget, IDisposable
         }
 
         _disposed = true;
-        if (Settings.DumpPath is { } dump)
+        if (Settings.DumpPath is { } dump && !Dump(dump))
         {
-            Dump(dump);
+            _failedExitWrites.Add(dump);
         }
 
-        if (Settings.ScreenshotPath is { } shot)
+        if (Settings.ScreenshotPath is { } shot && !Screenshot(shot))
         {
-            Screenshot(shot);
+            _failedExitWrites.Add(shot);
         }
 
         Scene.Unload();
