@@ -29,7 +29,7 @@ public static class Program
             settings = SettingsLoader.Load(args, AppContext.BaseDirectory);
             if (settings.ShowHelp)
             {
-                Console.WriteLine(CommandLine.Usage);
+                Console.WriteLine(CommandLine.Usage());
                 return ExitOk;
             }
 

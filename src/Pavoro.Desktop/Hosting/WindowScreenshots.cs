@@ -32,6 +32,8 @@ internal sealed class WindowScreenshots(AppSession session)
             path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{stem}-{i}.png"));
         }
 
+        // What was drawn so far is still batched; it must reach the back buffer before it is read.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
