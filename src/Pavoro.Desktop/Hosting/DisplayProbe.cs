@@ -1,14 +1,19 @@
-using System.Runtime.InteropServices;
+using System.Globalization;
+using System.Net.Sockets;
 
 namespace Pavoro.Desktop.Hosting;
 
 /// <summary>
 /// Checks for a display before the window library starts, which crashes the process when it finds none. On Linux
-/// the library draws through X11, so the X server named by DISPLAY must accept a connection.
+/// the library draws through X11, so the X server named by DISPLAY must take a connection. The check only connects
+/// to the server's socket: opening a display with Xlib here as well made the library's own open fail now and then.
 /// </summary>
 internal static class DisplayProbe
 {
-    /// <summary>Null when a window can be opened; else why not, for a message.</summary>
+    private const int X11TcpPort = 6000;
+    private static readonly TimeSpan TcpTimeout = TimeSpan.FromSeconds(2);
+
+    /// <summary>Null when a window can be opened, as far as can be told; else why not, for a message.</summary>
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux())
@@ -22,34 +27,48 @@ internal static class DisplayProbe
             return "DISPLAY is not set";
         }
 
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        return Accepts(display) == false ? $"the display '{display}' cannot be opened" : null;
+    }
+
+    /// <summary>Whether the X server of <paramref name="display"/> ("[host]:number[.screen]") takes a connection; null when the form is not known.</summary>
+    internal static bool? Accepts(string display)
+    {
+        var colon = display.LastIndexOf(':');
+        var host = colon < 0 ? null : display[..colon];
+        if (host is null || host.StartsWith('/') || !int.TryParse(display[(colon + 1)..].Split('.')[0], NumberStyles.None, CultureInfo.InvariantCulture, out var number))
         {
-            return "the X11 client library (libX11.so.6) is not installed";
+            return null;
+        }
+
+        if (host is "" or "unix")
+        {
+            // The socket file, or the same name in the abstract namespace, which X servers on Linux also listen on.
+            var path = string.Create(CultureInfo.InvariantCulture, $"/tmp/.X11-unix/X{number}");
+            return ConnectsTo(new UnixDomainSocketEndPoint(path)) || ConnectsTo(new UnixDomainSocketEndPoint("\0" + path));
         }
 
         try
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-            {
-                return "the X11 client library cannot open displays";
-            }
-
-            unsafe
-            {
-                var connection = ((delegate* unmanaged<nint, nint>)open)(0);
-                if (connection == 0)
-                {
-                    return $"the display '{display}' cannot be opened";
-                }
-
-                _ = ((delegate* unmanaged<nint, int>)close)(connection);
-            }
-
-            return null;
+            using var tcp = new TcpClient();
+            return tcp.ConnectAsync(host, X11TcpPort + number).Wait(TcpTimeout) && tcp.Connected;
         }
-        finally
+        catch (Exception e) when (e is SocketException or AggregateException)
         {
-            NativeLibrary.Free(x11);
+            return false;
+        }
+    }
+
+    private static bool ConnectsTo(UnixDomainSocketEndPoint endPoint)
+    {
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(endPoint);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
         }
     }
 }

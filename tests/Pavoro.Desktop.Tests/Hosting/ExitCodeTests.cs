@@ -13,7 +13,8 @@ public sealed class ExitCodeTests : IDisposable
     private const string Ours = "Pavoro: ";
 
     // Name -> (arguments, exit code, the app's first error line or null for none, stopped with SIGTERM once running).
-    // "{dir}" stands for a fresh folder of the test, "{file}" for a plain file in it.
+    // "{dir}" stands for a fresh folder of the test, "{file}" for a plain file in it; "DISPLAY=..." names a display
+    // for the run instead of an argument.
     private static readonly Dictionary<string, (string[] Args, int Code, string? FirstLine, bool Terminate)> Cases = new()
     {
         ["unknown option"] = (["--teleport"], 2, "Pavoro: Unknown option '--teleport'. Run with --help for the list.", false),
@@ -25,6 +26,7 @@ public sealed class ExitCodeTests : IDisposable
         ["data folder under a file"] = (["--headless", "--unpaced", "--frames", "3", "--sim", "DataFolder={file}/data"], 2, "Pavoro: The data folder '{file}/data' cannot be used:", false),
         ["dump into a directory"] = (["--headless", "--unpaced", "--frames", "3", "--dump", "{dir}"], 1, "Pavoro: the run ended, but {dir} could not be written; see the log.", false),
         ["window without a display"] = ([], 2, "Pavoro: no display for the window (DISPLAY is not set); run with --headless", false),
+        ["window on a display that is not there"] = (["DISPLAY=:9876"], 2, "Pavoro: no display for the window (the display ':9876' cannot be opened)", false),
         ["headless screenshot without a display"] = (["--headless", "--unpaced", "--frames", "3", "--screenshot", "{dir}/s.png"], 2, "Pavoro: no display to draw the screenshots on (DISPLAY is not set)", false),
         ["headless run without a display"] = (["--headless", "--unpaced", "--frames", "3", "--dump", "{dir}/exit.json"], 0, null, false),
         ["SIGTERM during a headless run"] = (["--headless", "--dump", "{dir}/exit.json"], 0, null, true),
@@ -46,10 +48,11 @@ public sealed class ExitCodeTests : IDisposable
         File.WriteAllText(file, "not a folder");
         string Fill(string text) => text.Replace("{dir}", _dir, StringComparison.Ordinal).Replace("{file}", file, StringComparison.Ordinal);
 
-        using var run = AppRun.Start(Path.Combine(_dir, "data"), [.. args.Select(Fill)]);
+        var display = args.FirstOrDefault(a => a.StartsWith("DISPLAY=", StringComparison.Ordinal));
+        using var run = AppRun.Start(Path.Combine(_dir, "data"), [.. args.Where(a => a != display).Select(Fill)], display?["DISPLAY=".Length..]);
         if (terminate)
         {
-            Assert.True(run.WaitForOutput("Running headless", TimeSpan.FromSeconds(60)), "the headless run did not start");
+            Assert.True(run.WaitForOutput("Running headless", TimeSpan.FromSeconds(60)), "the headless run did not start: " + run.Report());
             run.Terminate();
         }
 

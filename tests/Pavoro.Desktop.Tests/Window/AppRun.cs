@@ -94,6 +94,19 @@ internal sealed class AppRun : IDisposable
         }
     }
 
+    /// <summary>What the run wrote so far, for assertion messages.</summary>
+    public string Report()
+    {
+        lock (_output)
+        {
+            lock (_error)
+            {
+                var ended = _process.HasExited ? $"ended with {_process.ExitCode}" : "running";
+                return $"{ended}\n--- output:\n{string.Join('\n', _output)}\n--- error:\n{string.Join('\n', _error)}";
+            }
+        }
+    }
+
     /// <summary>Sends SIGTERM, as kill, timeout or a service manager do.</summary>
     public void Terminate()
     {
