@@ -19,7 +19,7 @@ internal static class StatusLine
     public static int BandHeight => (LineCount * LineHeight) + 4;
 
     /// <summary>The widest first line there can be, to size the window by.</summary>
-    public static string WidestPlace { get; } = Place(new Pose(new Vector3(-888.88f, 88.88f, -888.88f), DeviceOrientation.From(358.8f, -88.8f)));
+    public static string WidestPlace { get; } = Place(new Pose(new Vector3(-8888.88f, -88.88f, -8888.88f), DeviceOrientation.From(358.8f, -88.8f)));
 
     public static string[] For(AppSession session, FrameTimes times)
     {
@@ -44,7 +44,7 @@ internal static class StatusLine
 
     public static string Gps(LocationServiceStatus status, LocationSample fix) => status switch
     {
-        LocationServiceStatus.Running => string.Create(CultureInfo.InvariantCulture, $"GPS {fix.latitude:0.000000}, {fix.longitude:0.000000}  ±{fix.horizontalAccuracy:0} m"),
+        LocationServiceStatus.Running => string.Create(CultureInfo.InvariantCulture, $"GPS {fix.latitude:0.00000}, {fix.longitude:0.00000}  ±{fix.horizontalAccuracy:0} m"),
         LocationServiceStatus.Initializing => "GPS starting",
         LocationServiceStatus.Failed => "GPS failed (no permission or switched off)",
         _ => "GPS off",
