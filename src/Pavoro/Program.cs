@@ -11,6 +11,9 @@ public static class Program
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
+    /// <summary>The run went to its end, but a script step failed or an until timed out.</summary>
+    public const int ExitScriptFailed = 3;
+
     public static int Main(string[] args) => Run(args, display: null);
 
     /// <summary>Runs the app with the given options; <paramref name="display"/> is the window host, when there is one.</summary>
@@ -114,14 +117,22 @@ public static class Program
             log.Outputs.Remove(logFile);
         }
 
-        // The rest of the run was done; what could not be written still marks it as failed.
+        // The rest of the run was done; what could not be written still marks it as failed. A failed script step
+        // says more about the run, so its code wins when both happened.
+        var exit = ExitOk;
         if (session.FailedExitWrites.Count > 0)
         {
             Console.Error.WriteLine($"Pavoro: the run ended, but {string.Join(" and ", session.FailedExitWrites)} could not be written; see the log.");
-            return ExitFailure;
+            exit = ExitFailure;
         }
 
-        return ExitOk;
+        if (runner is { FailedLines.Count: > 0 })
+        {
+            Console.Error.WriteLine($"Pavoro: the script failed at line(s) {string.Join(", ", runner.FailedLines)}; see the log.");
+            exit = ExitScriptFailed;
+        }
+
+        return exit;
     }
 
     private static int AssignCatalogueIds(string path)

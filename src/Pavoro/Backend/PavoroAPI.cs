@@ -26,7 +26,10 @@ public sealed class PavoroAPI : Component
     /// <summary>Base URL of the anchor API.</summary>
     public string url = DefaultUrl;
 
-    /// <summary>Seconds of real engine time after which a request that has not finished is reported as failed.</summary>
+    /// <summary>
+    /// Seconds after which a request that has not finished is reported as failed: wall-clock seconds of the host's
+    /// <see cref="BackendHostServices"/> when the scene's platform has them, else the engine's real time.
+    /// </summary>
     public float timeout = DefaultTimeout;
 
     /// <summary>Asks for the places near a point, written into the URL latitude first as every coordinate pair is.</summary>
@@ -154,7 +157,7 @@ public sealed class PavoroAPI : Component
         }
     }
 
-    /// <summary>One request: its exchange watched from the frame loop, its timeout on the engine's real-time clock, its one report.</summary>
+    /// <summary>One request: its exchange watched from the frame loop, its timeout on the host's wall-clock, its one report.</summary>
     private sealed class Request<T>(PavoroAPI owner, Action<T?, string?> callback, Func<byte[], object> read)
         where T : class
     {
@@ -197,8 +200,11 @@ public sealed class PavoroAPI : Component
 
                 _cancellation = new CancellationTokenSource();
                 var sending = BackendHttp.SendAsync(message, read, _cancellation.Token);
-                var time = owner.Scene!.Time;
-                var deadline = time.RealTime + owner.timeout;
+                var scene = owner.Scene!;
+                var host = scene.Platform.Get<BackendHostServices>();
+                double Now() => host?.RealTime.Seconds ?? scene.Time.RealTime;
+                var deadline = Now() + owner.timeout;
+                host?.Track(sending, deadline);
                 while (true)
                 {
                     yield return null;
@@ -207,7 +213,7 @@ public sealed class PavoroAPI : Component
                         break;
                     }
 
-                    if (time.RealTime >= deadline)
+                    if (Now() >= deadline)
                     {
                         Cancel();
                         Report(null, string.Create(CultureInfo.InvariantCulture, $"Error: The request timed out after {owner.timeout} s."));

@@ -14,7 +14,7 @@ public sealed class ExitCodeTests : IDisposable
 
     // Name -> (arguments, exit code, the app's first error line or null for none, stopped with SIGTERM once running).
     // "{dir}" stands for a fresh folder of the test, "{file}" for a plain file in it; "DISPLAY=..." names a display
-    // for the run instead of an argument.
+    // for the run instead of an argument. The script tap-nowhere.txt walks, then taps a button that is not there.
     private static readonly Dictionary<string, (string[] Args, int Code, string? FirstLine, bool Terminate)> Cases = new()
     {
         ["unknown option"] = (["--teleport"], 2, "Pavoro: Unknown option '--teleport'. Run with --help for the list.", false),
@@ -30,7 +30,7 @@ public sealed class ExitCodeTests : IDisposable
         ["headless screenshot without a display"] = (["--headless", "--unpaced", "--frames", "3", "--screenshot", "{dir}/s.png"], 2, "Pavoro: no display to draw the screenshots on (DISPLAY is not set)", false),
         ["headless run without a display"] = (["--headless", "--unpaced", "--frames", "3", "--dump", "{dir}/exit.json"], 0, null, false),
         ["SIGTERM during a headless run"] = (["--headless", "--dump", "{dir}/exit.json"], 0, null, true),
-        // A script step that fails ends the run with exit 3; its case belongs here too.
+        ["failed script step"] = (["--headless", "--unpaced", "--script", "{dir}/tap-nowhere.txt", "--dump", "{dir}/exit.json"], 3, "Pavoro: the script failed at line(s) 2; see the log.", false),
     };
 
     private readonly string _dir = Directory.CreateTempSubdirectory("pavoro-exit").FullName;
@@ -46,6 +46,7 @@ public sealed class ExitCodeTests : IDisposable
         var (args, code, firstLine, terminate) = Cases[name];
         var file = Path.Combine(_dir, "a-file");
         File.WriteAllText(file, "not a folder");
+        File.WriteAllText(Path.Combine(_dir, "tap-nowhere.txt"), "walk 1 0\ntap button-nowhere\n");
         string Fill(string text) => text.Replace("{dir}", _dir, StringComparison.Ordinal).Replace("{file}", file, StringComparison.Ordinal);
 
         var display = args.FirstOrDefault(a => a.StartsWith("DISPLAY=", StringComparison.Ordinal));
@@ -78,7 +79,7 @@ public sealed class ExitCodeTests : IDisposable
         }
 
         var dump = Path.Combine(_dir, "exit.json");
-        if (code == 0 && args.Contains("--dump"))
+        if (code is 0 or 3 && args.Contains("--dump"))
         {
             // Complete: the whole document, written after the last frame.
             using var json = JsonDocument.Parse(File.ReadAllText(dump));

@@ -63,7 +63,8 @@ public sealed class WindowRunTests : IDisposable
         Assert.Equal(3, position[0], 2);
         Assert.Equal(6, position[2], 2);
         Assert.Equal(90, device.GetProperty("yaw").GetDouble(), 1);
-        Assert.Equal(-20, device.GetProperty("pitch").GetDouble(), 1);
+        Assert.Equal(-20, device.GetProperty("tilt").GetDouble(), 1);
+        Assert.Equal(20, device.GetProperty("pitch").GetDouble(), 1);
     }
 
     [Theory]
