@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Globalization;
 using System.Reflection;
 using Pavoro.Simulation.Settings;
@@ -54,7 +55,9 @@ public static class SimulationSettingsFactory
             : type == typeof(bool) ? "true or false"
             : type == typeof(int) ? "a whole number"
             : type == typeof(float) || type == typeof(double) ? "a number"
-            : "text";
+            : type == typeof(DateTimeOffset) ? "a date and time such as 2030-05-06T07:08:09Z"
+            : type == typeof(string) ? "text"
+            : $"a {type.Name}";
     }
 
     private static object? Convert(PropertyInfo property, string value)
@@ -93,6 +96,22 @@ public static class SimulationSettingsFactory
         else if (type == typeof(double) && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
         {
             parsed = d;
+        }
+        else if (type == typeof(DateTimeOffset) && DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var t))
+        {
+            parsed = t;
+        }
+        else if (!type.IsPrimitive && type != typeof(DateTimeOffset) && TypeDescriptor.GetConverter(type) is { } converter && converter.CanConvertFrom(typeof(string)))
+        {
+            // A kind of setting not named above, read as its type reads text.
+            try
+            {
+                parsed = converter.ConvertFromInvariantString(text);
+            }
+            catch (Exception e) when (e is FormatException or ArgumentException or NotSupportedException)
+            {
+                parsed = null;
+            }
         }
 
         return parsed ?? throw new SettingsException(type.IsEnum

@@ -88,6 +88,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("OriginLatitude=NaN", "Simulation settings: OriginLatitude: 'NaN' is not a number.")]
     [InlineData("Seed=1.5", "Simulation settings: Seed: '1.5' is not a whole number.")]
     [InlineData("LocationEnabled=yes", "Simulation settings: LocationEnabled: 'yes' is not true or false.")]
+    [InlineData("StartTime=tomorrow", "Simulation settings: StartTime: 'tomorrow' is not a date and time such as 2030-05-06T07:08:09Z.")]
     public void A_bad_sim_setting_says_what_would_be_accepted_in_its_own_words(string setting, string message)
     {
         var settings = SettingsLoader.Load(["--sim", setting], _dir, NoEnvironment);
@@ -107,7 +108,7 @@ public sealed class SettingsTests : IDisposable
     {
         var settings = SettingsLoader.Load(
             ["--sim", "permissionanswer=grant", "--sim", "EyeHeight=1.75", "--sim", "OriginLatitude=-33.5", "--sim", "LocationEnabled=false", "--sim", "Seed=12",
-             "--sim", "StartSpot=Cafe", "--sim", "DataFolder=" + _dir, "--sim", "EnvironmentFile="],
+             "--sim", "StartSpot=Cafe", "--sim", "DataFolder=" + _dir, "--sim", "EnvironmentFile=", "--sim", "StartTime=2030-05-06T07:08:09Z"],
             _dir, NoEnvironment);
 
         var sim = SimulationSettingsFactory.Create(settings);
@@ -120,6 +121,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("Cafe", sim.StartSpot);
         Assert.Equal(_dir, sim.DataFolder);
         Assert.Null(sim.EnvironmentFile);
+        Assert.Equal(new DateTimeOffset(2030, 5, 6, 7, 8, 9, TimeSpan.Zero), sim.StartTime);
     }
 
     [Fact]
