@@ -90,20 +90,19 @@ internal static class ProbeProgram
         var settings = SettingsLoader.Load(["--headless", "--unpaced", "--seed", "3", "--sim", "DataFolder=" + dataFolder], dataFolder, new Dictionary<string, string>());
         var log = new Logger(new ConsoleLogHandler());
         using var session = new AppSession(settings, new ManualClock(), log, ScreensProbeScene.Scenes());
-        var host = new WindowHost();
-        if (host.CreateOffscreen(session) is not PhoneRenderer renderer)
+        using var host = new WindowHost();
+        if (host.Open(settings, hidden: true) is { } problem)
         {
+            Console.Error.WriteLine(problem);
             return 3;
         }
 
-        using (renderer)
-        {
-            session.Capture = new LabelledCapture(renderer, session);
-            var script = new ScriptRunner(ScriptParser.Parse(ScreensProbeScene.Script(prefix)), session, log);
-            var loop = new AppLoop(session, script);
-            HeadlessHost.Run(loop, CancellationToken.None);
-            return script.FailedLines.Count == 0 ? 0 : 5;
-        }
+        // The host disposes the renderer and closes the window.
+        session.Capture = new LabelledCapture(host.CreateOffscreen(session), session);
+        var script = new ScriptRunner(ScriptParser.Parse(ScreensProbeScene.Script(prefix)), session, log);
+        var loop = new AppLoop(session, script);
+        HeadlessHost.Run(loop, CancellationToken.None);
+        return script.FailedLines.Count == 0 ? 0 : 5;
     }
 
     private static bool Save(UiRenderer ui, Scene scene, Pavoro.Engine.Color backdrop, int width, int height, string path, int frames)

@@ -6,6 +6,7 @@ using Mode = Pavoro.UI.UIPlacementScreen.Mode;
 namespace Pavoro.Tests.UI;
 
 /// <summary>The placement screen's modes and the usability of its buttons on the plaza, through taps.</summary>
+[Collection(ColourWheelCollection.Name)]
 public sealed class PlacementScreenTests
 {
     private static readonly string[] ModeNodes =

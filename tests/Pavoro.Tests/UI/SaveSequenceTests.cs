@@ -8,6 +8,7 @@ namespace Pavoro.Tests.UI;
 /// Saving from the placement screen on the plaza against the real backend on a loopback port: the upload follows
 /// whichever comes last, the save press or the hosting success, and a saved place is updated at once.
 /// </summary>
+[Collection(ColourWheelCollection.Name)]
 public sealed class SaveSequenceTests : IAsyncLifetime
 {
     private BackendServer _backend = null!;

@@ -6,6 +6,7 @@ using Mode = Pavoro.UI.UIPlacementScreen.Mode;
 namespace Pavoro.Tests.UI;
 
 /// <summary>The screen flow on the plaza: taps through the event system and the back key, from every screen.</summary>
+[Collection(ColourWheelCollection.Name)]
 public sealed class ScreenFlowTests
 {
     public static TheoryData<string, string, UIScreens, Mode?> Flow => new()

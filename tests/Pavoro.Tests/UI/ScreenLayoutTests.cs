@@ -4,6 +4,7 @@ using Pavoro.Engine.UI;
 namespace Pavoro.Tests.UI;
 
 /// <summary>The screens' layout on the 540 × 1170 phone screen in every screen and mode.</summary>
+[Collection(ColourWheelCollection.Name)]
 public sealed class ScreenLayoutTests
 {
     [Theory]

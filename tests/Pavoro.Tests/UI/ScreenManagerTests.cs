@@ -10,6 +10,7 @@ using Pavoro.UI;
 namespace Pavoro.Tests.UI;
 
 /// <summary>The screen manager, the selection list and the discover screen's edit button.</summary>
+[Collection(ColourWheelCollection.Name)]
 public sealed class ScreenManagerTests
 {
     private static readonly FixedDeviceIdentity Android = new("android-1", "Phone", "Pixel", "Android OS 14 / API-34");

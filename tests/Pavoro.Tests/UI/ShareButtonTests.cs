@@ -7,6 +7,7 @@ using StbImageSharp;
 namespace Pavoro.Tests.UI;
 
 /// <summary>The discover screen's share button on the plaza: a picture of the AR view without the controls, shared.</summary>
+[Collection(ColourWheelCollection.Name)]
 public sealed class ShareButtonTests
 {
     [Fact]
