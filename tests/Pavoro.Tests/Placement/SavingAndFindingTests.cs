@@ -1,7 +1,9 @@
 using Pavoro.Anchors;
+using Pavoro.Backend;
 using Pavoro.Contracts;
 using Pavoro.Engine;
 using Pavoro.Engine.Rendering;
+using Pavoro.Placement;
 using Pavoro.Tests.Backend;
 
 namespace Pavoro.Tests.Placement;
@@ -72,5 +74,127 @@ public sealed class SavingAndFindingTests : IAsyncLifetime
         Assert.True(a.Texts.Count(t => t.StartsWith(_backend.AnchorsUrl + "47.", StringComparison.Ordinal)) > requests, "no later download");
         Assert.DoesNotContain("Recreating Anchor", a.Texts);
         Assert.Equal(2, hosted.Node!.GetComponentsInChildren<PavoroObject>().Count);
+    }
+
+    [Fact]
+    public async Task B_finds_A_s_place_edits_it_and_the_backend_then_holds_what_B_sees_and_a_third_phone_finds_that()
+    {
+        var a = new SavingPhone(_folder, "alice", _backend.AnchorsUrl);
+        var cube = a.PlaceHere("Cube", Orange);
+        a.Look(a.Phone.Yaw + 25f, 40f);
+        var sphere = a.PlaceHere("Sphere", Green);
+        var hosted = a.HostNewAnchor();
+        a.Controller.Upload(hosted);
+        Assert.True(a.StepUntil(() => a.Outbox.Entries.Count == 0 && a.Places.GetAnchors().Count == 1, 200), "A's save was not delivered");
+        var placeAt = a.WorldPose(hosted.Node!).Position;
+
+        var b = new SavingPhone(_folder, "bob", _backend.AnchorsUrl);
+        var objects = Find(b, placeAt);
+        AssertSame(a, [cube, sphere], b, objects);
+
+        // B moves the cube, deletes the sphere and adds a cylinder.
+        var (bCube, bSphere) = (objects[0], objects[1]);
+        var controller = b.Controller;
+        controller.SetManipulationMode(ManipulateObjects.ManipulationMode.Edit);
+        Select(b, bCube);
+        controller.SetAllowObjectMovement(true);
+        b.AimAt(b.WorldPose(bCube).Position + new Vector3(0.7f, 0f, 0.3f));
+        Assert.True(controller.wasManipulatedObjectPositioned);
+        controller.DeselectEditableObject();
+        Assert.True(controller.EditingExisting());
+        Select(b, bSphere, keep: true);
+        controller.TriggerDelete();
+        Assert.False(bSphere.ActiveSelf);
+        b.AimAt(placeAt + new Vector3(-0.8f, 0f, 0.2f));
+        var cylinder = b.PlaceHere("Cylinder", new Color(0f, 0f, 1f, 1f));
+        Assert.Same(b.Places.GetAnchors()[0].cloudAnchor!.Node, cylinder.Parent);
+
+        controller.TriggerUpload();
+
+        Assert.False(bSphere.Exists);
+        Assert.True(b.StepUntil(() => b.Outbox.Entries.Count == 0, 100), "B's save was not delivered");
+        var stored = Assert.Single(await _backend.PlacesAsync());
+        var seen = Shown(b, b.Places.GetAnchors()[0].cloudAnchor!.Node!);
+        Assert.Equal([bCube, cylinder], seen);
+        AssertStoredAsSeen(stored, seen);
+        Assert.Equal(1, b.Texts.Count(t => t.Contains("/delete/", StringComparison.Ordinal)));
+        Assert.Equal(1, b.Texts.Count(t => t.Contains("/update/", StringComparison.Ordinal)));
+        Assert.Equal(1, b.Texts.Count(t => t.Contains("/add/", StringComparison.Ordinal)));
+
+        // A second save in the same run sends only what is new: the untouched objects are not sent again.
+        b.AimAt(placeAt + new Vector3(0.2f, 0f, -0.9f));
+        var cone = b.PlaceHere("Cone", Orange);
+        controller.TriggerUpload();
+        Assert.True(b.StepUntil(() => b.Outbox.Entries.Count == 0, 100), "B's second save was not delivered");
+        var added = b.Texts.Last(t => t.StartsWith("Body: ", StringComparison.Ordinal));
+        Assert.Equal(1, added.Split("prefabid").Length - 1);
+        Assert.Contains(b.Template("Cone").uniqueId, added, StringComparison.Ordinal);
+        Assert.Equal(2, b.Texts.Count(t => t.Contains("/add/", StringComparison.Ordinal)));
+        Assert.Equal(1, b.Texts.Count(t => t.Contains("/update/", StringComparison.Ordinal)));
+        stored = Assert.Single(await _backend.PlacesAsync());
+        seen = Shown(b, cone.Parent!);
+        AssertStoredAsSeen(stored, seen);
+
+        var c = new SavingPhone(_folder, "carol", _backend.AnchorsUrl);
+        AssertSame(b, seen, c, Find(c, placeAt));
+    }
+
+    /// <summary>Stands by the place until its cloud anchor is resolved and its objects recreated; returns them in stored order.</summary>
+    private static List<Node> Find(SavingPhone phone, Vector3 placeAt)
+    {
+        phone.AimAt(placeAt);
+        Assert.True(phone.StepUntil(() => phone.Places.GetAnchors(PavoroAnchorState.Tracked).Count == 1, 400), "the place was not found and resolved");
+        var place = phone.Places.GetAnchors()[0];
+        Assert.False(string.IsNullOrEmpty(place.dbId));
+        return place.cloudAnchor!.Node!.GetComponent<InSceneObjectCollection>()!.attachedObjects;
+    }
+
+    /// <summary>Aims at a placed object and selects it; with <paramref name="keep"/> it is only aimed at.</summary>
+    private static void Select(SavingPhone phone, Node target, bool keep = false)
+    {
+        phone.AimAt(phone.WorldPose(target).Position);
+        Assert.True(phone.Controller.IsTargetingObject, "the aim does not meet the object");
+        Assert.Same(target, phone.Controller.hitObject.collider!.Node);
+        if (!keep)
+        {
+            phone.Controller.SelectEditableObject();
+        }
+    }
+
+    /// <summary>The saved objects a phone shows under a place's node, in child order.</summary>
+    private static List<Node> Shown(SavingPhone phone, Node placeNode) =>
+        [.. placeNode.Transform.Children.Select(t => t.Node).Where(n => n.ActiveSelf && n.GetComponent<PavoroObject>() is not null)];
+
+    private static void AssertSame(SavingPhone first, IReadOnlyList<Node> firstObjects, SavingPhone second, IReadOnlyList<Node> secondObjects)
+    {
+        Assert.Equal(firstObjects.Count, secondObjects.Count);
+        for (var i = 0; i < firstObjects.Count; i++)
+        {
+            var (was, now) = (first.WorldPose(firstObjects[i]), second.WorldPose(secondObjects[i]));
+            Assert.True(Vector3.Distance(was.Position, now.Position) < 1e-3f, $"object {i} stands at {now.Position}, was placed at {was.Position}");
+            Assert.True(MathF.Abs(Quaternion.Dot(was.Rotation, now.Rotation)) > 1f - 1e-5f, $"object {i} is turned {now.Rotation}, was {was.Rotation}");
+            Assert.Equal(firstObjects[i].Transform.LocalScale, secondObjects[i].Transform.LocalScale);
+            Assert.Equal(firstObjects[i].GetComponent<PavoroObject>()!.prefabId, secondObjects[i].GetComponent<PavoroObject>()!.prefabId);
+            Assert.Equal(
+                HexColor.ToHexString(firstObjects[i].GetComponent<Renderer>()!.Material.Color),
+                HexColor.ToHexString(secondObjects[i].GetComponent<Renderer>()!.Material.Color));
+        }
+    }
+
+    private static void AssertStoredAsSeen(Anchor stored, List<Node> seen)
+    {
+        var byId = stored.objects!.ToDictionary(o => o._id);
+        Assert.Equal(seen.Count, byId.Count);
+        foreach (var node in seen)
+        {
+            var id = node.GetComponent<PavoroObject>()!.dbId;
+            Assert.True(byId.TryGetValue(id, out var o), $"{node.Name} ({id}) is not stored");
+            var t = node.Transform;
+            Assert.Equal(node.GetComponent<PavoroObject>()!.prefabId, o.prefabid);
+            Assert.Equal([t.LocalPosition.X, t.LocalPosition.Y, t.LocalPosition.Z], o.position);
+            Assert.Equal([t.LocalRotation.X, t.LocalRotation.Y, t.LocalRotation.Z, t.LocalRotation.W], o.rotation);
+            Assert.Equal([t.LocalScale.X, t.LocalScale.Y, t.LocalScale.Z], o.scale);
+            Assert.Equal(HexColor.ToHexString(node.GetComponent<Renderer>()!.Material.Color), o.color);
+        }
     }
 }
