@@ -139,6 +139,70 @@ public sealed class SavingAndFindingTests : IAsyncLifetime
         AssertSame(b, seen, c, Find(c, placeAt));
     }
 
+    [Fact]
+    public async Task A_save_made_while_the_backend_is_down_is_kept_retried_ever_later_and_delivered_once_when_it_returns()
+    {
+        var a = new SavingPhone(_folder, "alice", _backend.AnchorsUrl);
+        a.PlaceHere("Cube", Orange);
+        a.Look(a.Phone.Yaw + 25f, 40f);
+        a.PlaceHere("Sphere", Green);
+        var hosted = a.HostNewAnchor();
+        await _backend.StopAsync();
+
+        a.Controller.Upload(hosted);
+
+        // Kept before the request went out: the whole place, with its position.
+        var file = Assert.Single(Directory.GetFiles(a.Outbox.Folder!, "*.json"));
+        var kept = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement;
+        Assert.Equal(hosted.CloudAnchorId, kept.GetProperty("cloudanchor").GetString());
+        Assert.Equal(2, kept.GetProperty("items").GetArrayLength());
+        Assert.Equal(a.Gps.LocationInfo.latitude, kept.GetProperty("coordinates")[0].GetSingle());
+        Assert.False(a.Controller.undoPossible);
+
+        // Each try fails and waits longer than the one before; the indicator shows the failure.
+        Assert.True(a.StepUntil(() => a.Texts.Any(t => t.EndsWith("sent again in 8 s.", StringComparison.Ordinal)), 400), "no third retry");
+        var waits = a.Texts.Where(t => t.StartsWith("The save of place " + hosted.CloudAnchorId, StringComparison.Ordinal)).Select(t => t[(t.LastIndexOf(" in ", StringComparison.Ordinal) + 4)..]).ToList();
+        Assert.Equal(["2 s.", "4 s.", "8 s."], waits);
+        Assert.Equal("error", a.Indicator);
+        Assert.True(File.Exists(file));
+        Assert.Empty(a.Places.GetAnchors());
+
+        await _backend.StartAgainAsync();
+        Assert.True(a.StepUntil(() => a.Outbox.Entries.Count == 0, 400), "the kept save was not delivered");
+
+        Assert.False(File.Exists(file));
+        var stored = Assert.Single(await _backend.PlacesAsync());
+        Assert.Equal(2, stored.objects!.Length);
+        Assert.Equal(PavoroAnchorState.Tracked, Assert.Single(a.Places.GetAnchors()).State);
+        a.Step(200);
+        Assert.Equal(2, Assert.Single(await _backend.PlacesAsync()).objects!.Length);
+    }
+
+    [Fact]
+    public async Task A_save_still_kept_when_the_app_stops_is_delivered_when_it_starts_again()
+    {
+        var first = new SavingPhone(_folder, "alice", _backend.AnchorsUrl);
+        var cube = first.PlaceHere("Cube", Orange);
+        var hosted = first.HostNewAnchor();
+        var fix = first.Gps.LocationInfo;
+        await _backend.StopAsync();
+        first.Controller.Upload(hosted);
+        Assert.True(first.StepUntil(() => first.Texts.Any(t => t.EndsWith("sent again in 2 s.", StringComparison.Ordinal)), 100), "the save did not fail");
+        var local = cube.Transform.LocalPosition;
+
+        // The app stops here; the backend comes back; the phone starts the app again.
+        await _backend.StartAgainAsync();
+        var again = new SavingPhone(_folder, "alice", _backend.AnchorsUrl);
+        Assert.True(again.StepUntil(() => again.Outbox.Entries.Count == 0, 100), "the kept save was not delivered after the start");
+
+        Assert.Contains("1 kept save(s) wait to be sent.", again.Texts);
+        var stored = Assert.Single(await _backend.PlacesAsync());
+        Assert.Equal(hosted.CloudAnchorId, stored.cloudanchor);
+        Assert.Equal([fix.latitude, fix.longitude], stored.location!.coordinates);
+        Assert.Equal([local.X, local.Y, local.Z], Assert.Single(stored.objects!).position);
+        Assert.Empty(Directory.GetFiles(again.Outbox.Folder!, "*.json"));
+    }
+
     /// <summary>Stands by the place until its cloud anchor is resolved and its objects recreated; returns them in stored order.</summary>
     private static List<Node> Find(SavingPhone phone, Vector3 placeAt)
     {
