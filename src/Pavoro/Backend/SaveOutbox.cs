@@ -125,9 +125,11 @@ public sealed class SaveOutbox : Component
     }
 
     /// <summary>Every frame while no request is under way: sends the first entry whose wait is over.</summary>
-    protected override void Update()
+    protected override void Update() => DeliverNext();
+
+    private void DeliverNext()
     {
-        if (_delivering is not null)
+        if (_delivering is not null || Scene is null)
         {
             return;
         }
@@ -239,13 +241,14 @@ public sealed class SaveOutbox : Component
 
         // A save by the user is worth a try at once, whatever the last failure said.
         entry.retryAt = 0;
-        if (entry.IsDone)
+        if (entry.IsDone && !ReferenceEquals(_delivering, entry))
         {
             Complete(entry);
             return;
         }
 
         Persist(entry);
+        DeliverNext();
     }
 
     private static OutboxItem? ItemOf(OutboxEntry entry, Node node) => entry.items.Find(i => ReferenceEquals(i.node, node));

@@ -38,9 +38,13 @@ public sealed class SavingAndFindingTests : IAsyncLifetime
         var hosted = a.HostNewAnchor();
         Assert.True(a.StepUntil(() => a.Gps.LocationInfo.timestamp > 0, 200), "no GPS fix");
         var fix = a.Gps.LocationInfo;
+        var underLocal = cube.Transform.LocalPosition;
+        Assert.Same(a.Controller.UsedLocalAnchor!.Node, cube.Parent);
 
         a.Controller.Upload(hosted);
 
+        // The cloud anchor stands where the local anchor stood: the object keeps its local values.
+        Assert.True(Vector3.Distance(underLocal, cube.Transform.LocalPosition) < 1e-5f, $"{cube.Transform.LocalPosition} under the cloud anchor, {underLocal} under the local one");
         Assert.False(a.Controller.undoPossible);
         Assert.Empty(a.Controller.activeBuildObjects);
         Assert.Same(hosted.Node, cube.Parent);
@@ -74,6 +78,18 @@ public sealed class SavingAndFindingTests : IAsyncLifetime
         Assert.True(a.Texts.Count(t => t.StartsWith(_backend.AnchorsUrl + "47.", StringComparison.Ordinal)) > requests, "no later download");
         Assert.DoesNotContain("Recreating Anchor", a.Texts);
         Assert.Equal(2, hosted.Node!.GetComponentsInChildren<PavoroObject>().Count);
+
+        // A second save in the same run adds to the place.
+        a.Look(a.Phone.Yaw - 50f, 40f);
+        var cone = a.PlaceHere("Cone", Green);
+        a.Controller.TriggerUpload();
+        Assert.Contains("Adding: 1", a.Texts);
+        Assert.True(a.StepUntil(() => a.Outbox.Entries.Count == 0, 50), "the second save was not delivered");
+        stored = Assert.Single(await _backend.PlacesAsync());
+        Assert.Equal(3, stored.objects!.Length);
+        Assert.Equal(stored.objects[2]._id, cone.GetComponent<PavoroObject>()!.dbId);
+        Assert.Same(hosted.Node, cone.Parent);
+        Assert.Single(a.Places.GetAnchors());
     }
 
     [Fact]
@@ -164,6 +180,7 @@ public sealed class SavingAndFindingTests : IAsyncLifetime
         var waits = a.Texts.Where(t => t.StartsWith("The save of place " + hosted.CloudAnchorId, StringComparison.Ordinal)).Select(t => t[(t.LastIndexOf(" in ", StringComparison.Ordinal) + 4)..]).ToList();
         Assert.Equal(["2 s.", "4 s.", "8 s."], waits);
         Assert.Equal("error", a.Indicator);
+        Assert.Contains(a.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Error: ", StringComparison.Ordinal));
         Assert.True(File.Exists(file));
         Assert.Empty(a.Places.GetAnchors());
 
@@ -201,6 +218,57 @@ public sealed class SavingAndFindingTests : IAsyncLifetime
         Assert.Equal([fix.latitude, fix.longitude], stored.location!.coordinates);
         Assert.Equal([local.X, local.Y, local.Z], Assert.Single(stored.objects!).position);
         Assert.Empty(Directory.GetFiles(again.Outbox.Folder!, "*.json"));
+    }
+
+    [Fact]
+    public async Task Saving_a_found_place_sends_nothing_for_untouched_objects_and_skips_what_cannot_be_saved_untouched()
+    {
+        var a = new SavingPhone(_folder, "alice", _backend.AnchorsUrl);
+        a.PlaceHere("Cube", Orange);
+        a.Look(a.Phone.Yaw + 25f, 40f);
+        a.PlaceHere("Sphere", Green);
+        var hosted = a.HostNewAnchor();
+        a.Controller.Upload(hosted);
+        Assert.True(a.StepUntil(() => a.Outbox.Entries.Count == 0 && a.Places.GetAnchors().Count == 1, 200), "A's save was not delivered");
+        var before = Assert.Single(await _backend.PlacesAsync());
+
+        var b = new SavingPhone(_folder, "bob", _backend.AnchorsUrl);
+        var objects = Find(b, a.WorldPose(hosted.Node!).Position);
+        var (cube, sphere) = (objects[0], objects[1]);
+        b.Controller.SetManipulationMode(ManipulateObjects.ManipulationMode.Edit);
+        Select(b, cube);
+        b.Controller.DeselectEditableObject();
+        Assert.True(b.Controller.EditingExisting());
+        Assert.False(b.Controller.undoPossible);
+
+        b.Controller.TriggerUpload();
+
+        Assert.Contains("Adding: 0", b.Texts);
+        Assert.Contains("Unchanged, not sent: 2", b.Texts);
+        Assert.Empty(b.Outbox.Entries);
+
+        // Something else destroyed one object; two nodes that are no saved objects found their way into the list.
+        var placeNode = cube.Parent!;
+        sphere.Destroy();
+        var bare = b.Scene.CreateNode("Bare");
+        var unseen = b.Scene.CreateNode("Unseen");
+        unseen.AddComponent<PavoroObject>(o => o.prefabId = "x");
+        objects.Add(bare);
+        objects.Add(unseen);
+
+        b.Controller.TriggerUpload();
+        b.Step(20);
+
+        Assert.Contains("Skipped an attached object whose node was destroyed: " + sphere.Name, b.Texts);
+        Assert.Contains("Skipped Bare: it has no PavoroObject on its root, so it cannot be saved.", b.Texts);
+        Assert.Contains("Skipped Unseen: it has no renderer on its root, so it cannot be saved.", b.Texts);
+        Assert.Null(bare.Parent);
+        Assert.Null(unseen.Parent);
+        Assert.Same(placeNode, cube.Parent);
+        Assert.Empty(b.Outbox.Entries);
+        Assert.DoesNotContain(b.Texts, t => t.Contains("/api/anchors/add/", StringComparison.Ordinal) || t.Contains("/api/anchors/update/", StringComparison.Ordinal) || t.Contains("/api/anchors/delete/", StringComparison.Ordinal));
+        var after = Assert.Single(await _backend.PlacesAsync());
+        Assert.Equal(before.objects!.Select(o => (o._id, o.date)), after.objects!.Select(o => (o._id, o.date)));
     }
 
     /// <summary>Stands by the place until its cloud anchor is resolved and its objects recreated; returns them in stored order.</summary>
