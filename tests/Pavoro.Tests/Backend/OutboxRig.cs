@@ -4,7 +4,6 @@ using Pavoro.Contracts;
 using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Platform;
-using Pavoro.Engine.UI;
 using Pavoro.Location;
 using Pavoro.TestSupport;
 using Pavoro.UI;
@@ -26,12 +25,7 @@ internal sealed class OutboxRig
         var scene = Runner.Scene;
         Host = new BackendHostServices(Runner.Clock);
         scene.Platform.Register(Host);
-        var root = scene.CreateNode("Network");
-        Status = root.AddComponent<UiNetworkStatus>();
-        Status.indicator = scene.CreateNode("Indicator", root);
-        Status.progressIndicator = scene.CreateNode("Progress", Status.indicator).AddComponent<Image>();
-        Status.doneIndicator = scene.CreateNode("Done", Status.indicator).AddComponent<Image>();
-        Status.errorIndicator = scene.CreateNode("Error", Status.indicator).AddComponent<Image>();
+        Status = NetworkIndicator.Build(scene);
         Api = scene.CreateNode("Api").AddComponent<PavoroAPI>(a =>
         {
             a.url = url;
@@ -72,12 +66,7 @@ internal sealed class OutboxRig
 
     public IEnumerable<string> Texts => Log.Texts;
 
-    public string Indicator =>
-        !Status.indicator!.ActiveSelf ? "hidden"
-        : Status.progressIndicator!.Enabled ? "processing"
-        : Status.doneIndicator!.Enabled ? "done"
-        : Status.errorIndicator!.Enabled ? "error"
-        : "blank";
+    public string Indicator => NetworkIndicator.Shown(Status);
 
     public static SceneObjectPost Values(float x, string prefab = "cube", string color = "#FF7F00FF") => new()
     {

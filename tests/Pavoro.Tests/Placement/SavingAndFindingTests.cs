@@ -2,6 +2,7 @@ using Pavoro.Anchors;
 using Pavoro.Backend;
 using Pavoro.Contracts;
 using Pavoro.Engine;
+using Pavoro.Engine.Platform;
 using Pavoro.Engine.Rendering;
 using Pavoro.Placement;
 using Pavoro.Tests.Backend;
@@ -32,10 +33,7 @@ public sealed class SavingAndFindingTests : IAsyncLifetime
     public async Task A_new_place_is_posted_with_the_fix_latitude_first_and_its_objects_relative_to_the_cloud_anchor()
     {
         var a = new SavingPhone(_folder, "alice", _backend.AnchorsUrl);
-        var cube = a.PlaceHere("Cube", Orange);
-        a.Look(a.Phone.Yaw + 25f, 40f);
-        var sphere = a.PlaceHere("Sphere", Green);
-        var hosted = a.HostNewAnchor();
+        var (cube, sphere, hosted) = PlaceTwoAndHost(a);
         Assert.True(a.StepUntil(() => a.Gps.LocationInfo.timestamp > 0, 200), "no GPS fix");
         var fix = a.Gps.LocationInfo;
         var underLocal = cube.Transform.LocalPosition;
@@ -96,10 +94,7 @@ public sealed class SavingAndFindingTests : IAsyncLifetime
     public async Task B_finds_A_s_place_edits_it_and_the_backend_then_holds_what_B_sees_and_a_third_phone_finds_that()
     {
         var a = new SavingPhone(_folder, "alice", _backend.AnchorsUrl);
-        var cube = a.PlaceHere("Cube", Orange);
-        a.Look(a.Phone.Yaw + 25f, 40f);
-        var sphere = a.PlaceHere("Sphere", Green);
-        var hosted = a.HostNewAnchor();
+        var (cube, sphere, hosted) = PlaceTwoAndHost(a);
         a.Controller.Upload(hosted);
         Assert.True(a.StepUntil(() => a.Outbox.Entries.Count == 0 && a.Places.GetAnchors().Count == 1, 200), "A's save was not delivered");
         var placeAt = a.WorldPose(hosted.Node!).Position;
@@ -159,10 +154,7 @@ public sealed class SavingAndFindingTests : IAsyncLifetime
     public async Task A_save_made_while_the_backend_is_down_is_kept_retried_ever_later_and_delivered_once_when_it_returns()
     {
         var a = new SavingPhone(_folder, "alice", _backend.AnchorsUrl);
-        a.PlaceHere("Cube", Orange);
-        a.Look(a.Phone.Yaw + 25f, 40f);
-        a.PlaceHere("Sphere", Green);
-        var hosted = a.HostNewAnchor();
+        var (_, _, hosted) = PlaceTwoAndHost(a);
         await _backend.StopAsync();
 
         a.Controller.Upload(hosted);
@@ -224,10 +216,7 @@ public sealed class SavingAndFindingTests : IAsyncLifetime
     public async Task Saving_a_found_place_sends_nothing_for_untouched_objects_and_skips_what_cannot_be_saved_untouched()
     {
         var a = new SavingPhone(_folder, "alice", _backend.AnchorsUrl);
-        a.PlaceHere("Cube", Orange);
-        a.Look(a.Phone.Yaw + 25f, 40f);
-        a.PlaceHere("Sphere", Green);
-        var hosted = a.HostNewAnchor();
+        var (_, _, hosted) = PlaceTwoAndHost(a);
         a.Controller.Upload(hosted);
         Assert.True(a.StepUntil(() => a.Outbox.Entries.Count == 0 && a.Places.GetAnchors().Count == 1, 200), "A's save was not delivered");
         var before = Assert.Single(await _backend.PlacesAsync());
@@ -269,6 +258,15 @@ public sealed class SavingAndFindingTests : IAsyncLifetime
         Assert.DoesNotContain(b.Texts, t => t.Contains("/api/anchors/add/", StringComparison.Ordinal) || t.Contains("/api/anchors/update/", StringComparison.Ordinal) || t.Contains("/api/anchors/delete/", StringComparison.Ordinal));
         var after = Assert.Single(await _backend.PlacesAsync());
         Assert.Equal(before.objects!.Select(o => (o._id, o.date)), after.objects!.Select(o => (o._id, o.date)));
+    }
+
+    /// <summary>Places an orange cube and, a little to the right, a green sphere, then hosts their new anchor.</summary>
+    private static (Node Cube, Node Sphere, ICloudAnchor Hosted) PlaceTwoAndHost(SavingPhone phone)
+    {
+        var cube = phone.PlaceHere("Cube", Orange);
+        phone.Look(phone.Phone.Yaw + 25f, 40f);
+        var sphere = phone.PlaceHere("Sphere", Green);
+        return (cube, sphere, phone.HostNewAnchor());
     }
 
     /// <summary>Stands by the place until its cloud anchor is resolved and its objects recreated; returns them in stored order.</summary>
