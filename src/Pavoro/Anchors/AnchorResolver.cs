@@ -195,9 +195,9 @@ public sealed class AnchorResolver : Component
         manager?.onAnchorResolved.RemoveListener(RecreateAnchor);
     }
 
-    private static string Text(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X}, {v.Y}, {v.Z})");
+    private static string AddingText(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"Adding SceneObject: ({v.X}, {v.Y}, {v.Z})");
 
-    private static string Text(Quaternion q) => string.Create(CultureInfo.InvariantCulture, $"({q.X}, {q.Y}, {q.Z}, {q.W})");
+    private static string AddingText(Quaternion q) => string.Create(CultureInfo.InvariantCulture, $"Adding SceneObject: ({q.X}, {q.Y}, {q.Z}, {q.W})");
 
     private float Now() => (float)Scene!.Time.Time;
 
@@ -229,8 +229,8 @@ public sealed class AnchorResolver : Component
     private Node? Recreate(PavoroSceneObject stored, Node anchorNode)
     {
         Log.Log("Adding SceneObject: " + stored.prefabId, this);
-        Log.Log("Adding SceneObject: " + Text(stored.position), this);
-        Log.Log("Adding SceneObject: " + Text(stored.rotation), this);
+        Log.Log(AddingText(stored.position), this);
+        Log.Log(AddingText(stored.rotation), this);
         var entry = prefabCollection?.Find(stored.prefabId);
         if (entry is null)
         {
