@@ -125,9 +125,11 @@ public sealed class SaveOutbox : Component
     }
 
     /// <summary>Every frame while no request is under way: sends the first entry whose wait is over.</summary>
-    protected override void Update()
+    protected override void Update() => DeliverNext();
+
+    private void DeliverNext()
     {
-        if (_delivering is not null)
+        if (_delivering is not null || Scene is null)
         {
             return;
         }
@@ -239,13 +241,14 @@ public sealed class SaveOutbox : Component
 
         // A save by the user is worth a try at once, whatever the last failure said.
         entry.retryAt = 0;
-        if (entry.IsDone)
+        if (entry.IsDone && !ReferenceEquals(_delivering, entry))
         {
             Complete(entry);
             return;
         }
 
         Persist(entry);
+        DeliverNext();
     }
 
     private static OutboxItem? ItemOf(OutboxEntry entry, Node node) => entry.items.Find(i => ReferenceEquals(i.node, node));
@@ -383,22 +386,8 @@ public sealed class SaveOutbox : Component
     {
         var items = Sending(entry, entry.items.FindAll(static i => i._id.Length == 0));
         var body = new SceneObjectEntriesPost { objects = [.. items.Select(static i => i.@object)] };
-        client.AddObjects(body, entry.cloudanchor, (reply, error, status) =>
+        client.AddObjects(body, entry.cloudanchor, Answered(entry, reply =>
         {
-            if (!Exists)
-            {
-                return;
-            }
-
-            if (reply is null)
-            {
-                Log.Log(error ?? "Error", this);
-                Failed(entry, error, status);
-                return;
-            }
-
-            Log.Log(reply.cloudanchor, this);
-
             // The added objects come last, in the order sent; anything else means the place changed meanwhile.
             var stored = reply.objects ?? [];
             var first = stored.Length - items.Count;
@@ -419,31 +408,15 @@ public sealed class SaveOutbox : Component
             {
                 entry.check = true;
             }
-
-            Persist(entry);
-            Next(entry);
-        });
+        }));
     }
 
     private void Update(PavoroAPI client, OutboxEntry entry)
     {
         var items = Sending(entry, entry.items.FindAll(static i => i._id.Length > 0));
         var body = new SceneObjectEntries { objects = [.. items.Select(Stored)] };
-        client.UpdateObjects(body, entry.cloudanchor, (reply, error, status) =>
+        client.UpdateObjects(body, entry.cloudanchor, Answered(entry, _ =>
         {
-            if (!Exists)
-            {
-                return;
-            }
-
-            if (reply is null)
-            {
-                Log.Log(error ?? "Error", this);
-                Failed(entry, error, status);
-                return;
-            }
-
-            Log.Log(reply.cloudanchor, this);
             foreach (var item in items)
             {
                 // Changed again while the request was under way: the newer values still go out.
@@ -454,10 +427,7 @@ public sealed class SaveOutbox : Component
 
                 item.sent = null;
             }
-
-            Persist(entry);
-            Next(entry);
-        });
+        }));
     }
 
     private void Delete(PavoroAPI client, OutboxEntry entry)
@@ -465,26 +435,29 @@ public sealed class SaveOutbox : Component
         var ids = entry.deletes.ToList();
         Count(entry);
         var body = new SceneObjectEntries { objects = [.. ids.Select(static id => new SceneObject { _id = id })] };
-        client.DeleteObjects(body, entry.cloudanchor, (reply, error, status) =>
-        {
-            if (!Exists)
-            {
-                return;
-            }
-
-            if (reply is null)
-            {
-                Log.Log(error ?? "Error", this);
-                Failed(entry, error, status);
-                return;
-            }
-
-            Log.Log(reply.cloudanchor, this);
-            entry.deletes.RemoveAll(ids.Contains);
-            Persist(entry);
-            Next(entry);
-        });
+        client.DeleteObjects(body, entry.cloudanchor, Answered(entry, _ => entry.deletes.RemoveAll(ids.Contains)));
     }
+
+    /// <summary>The callback of a change request: on success <paramref name="stored"/> takes the answer in and the entry goes on.</summary>
+    private Action<Anchor?, string?, int> Answered(OutboxEntry entry, Action<Anchor> stored) => (reply, error, status) =>
+    {
+        if (!Exists)
+        {
+            return;
+        }
+
+        if (reply is null)
+        {
+            Log.Log(error ?? "Error", this);
+            Failed(entry, error, status);
+            return;
+        }
+
+        Log.Log(reply.cloudanchor, this);
+        stored(reply);
+        Persist(entry);
+        Next(entry);
+    };
 
     /// <summary>Reads the stored place back and works out what is still missing from it.</summary>
     private void Fetch(PavoroAPI client, OutboxEntry entry, bool conflict)

@@ -67,12 +67,11 @@ public sealed partial class ManipulateObjects
     }
 
     /// <summary>Saves the arrangement under the place of this cloud anchor; returns once the save is kept and its request started.</summary>
-    public void Upload(ICloudAnchor cloudAnchor)
+    public void Upload(ICloudAnchor? cloudAnchor)
     {
-        ArgumentNullException.ThrowIfNull(cloudAnchor);
-        if (cloudAnchor.Node is not { Exists: true } node || string.IsNullOrEmpty(cloudAnchor.CloudAnchorId))
+        if (cloudAnchor?.Node is not { Exists: true } node || string.IsNullOrEmpty(cloudAnchor.CloudAnchorId))
         {
-            Log.LogError("Cannot save: the cloud anchor " + (cloudAnchor.CloudAnchorId ?? "(no id)") + " has no node or no id yet.", this);
+            Log.LogError("Cannot save: the cloud anchor " + (cloudAnchor?.CloudAnchorId ?? "(none)") + " has no node or no id yet.", this);
             return;
         }
 

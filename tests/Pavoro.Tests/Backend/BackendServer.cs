@@ -26,6 +26,9 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>Base URL of the anchor API, ending in "/"; it stays the same while the server is down.</summary>
     public string AnchorsUrl => $"http://127.0.0.1:{_port}/api/anchors/";
 
+    /// <summary>Root of the server, ending in "/".</summary>
+    public string Root => $"http://127.0.0.1:{_port}/";
+
     public bool IsRunning => _server is not null;
 
     public static async Task<BackendServer> StartAsync()
@@ -63,6 +66,13 @@ public sealed class BackendServer : IAsyncDisposable
         return BackendJson.ReadListReply(text).anchors;
     }
 
+    /// <summary>Stores a place as another phone would.</summary>
+    public async Task<Anchor> PostPlaceAsync(AnchorPost post) => BackendJson.ReadAnchor(await SendAsync(string.Empty, BackendJson.Write(post)));
+
+    /// <summary>Deletes stored objects of a place as another phone would.</summary>
+    public async Task DeleteAsync(string cloudAnchorId, params string[] ids) =>
+        await SendAsync("delete/" + cloudAnchorId, BackendJson.Write(new SceneObjectEntries { objects = [.. ids.Select(id => new SceneObject { _id = id })] }));
+
     /// <summary>Every place stored near the plaza's origin.</summary>
     public Task<Anchor[]> PlacesAsync() => NearAsync(47.376887f, 8.541694f);
 
@@ -71,6 +81,15 @@ public sealed class BackendServer : IAsyncDisposable
         await StopAsync();
         _client.Dispose();
         Directory.Delete(_folder, recursive: true);
+    }
+
+    private async Task<string> SendAsync(string path, string json)
+    {
+        using var content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
+        using var response = await _client.PostAsync(AnchorsUrl + path, content);
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, $"The backend refused {path}: {(int)response.StatusCode} {text}");
+        return text;
     }
 
     private static int FreePort()

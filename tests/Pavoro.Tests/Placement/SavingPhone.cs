@@ -5,11 +5,11 @@ using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Physics;
 using Pavoro.Engine.Platform;
 using Pavoro.Engine.Rendering;
-using Pavoro.Engine.UI;
 using Pavoro.Location;
 using Pavoro.Placement;
 using Pavoro.Simulation.Device;
 using Pavoro.Simulation.Settings;
+using Pavoro.Tests.Backend;
 using Pavoro.UI;
 
 namespace Pavoro.Tests.Placement;
@@ -37,7 +37,7 @@ internal sealed class SavingPhone
         var session = Phone.Attach(Scene);
         Camera = session.CameraNode.AddComponent<Camera>(c => c.FieldOfView = Phone.Settings.CameraFieldOfView);
 
-        Status = BuildIndicator();
+        Status = NetworkIndicator.Build(Scene);
         Api = Scene.CreateNode("Api").AddComponent<PavoroAPI>(a =>
         {
             a.url = backendUrl;
@@ -130,12 +130,7 @@ internal sealed class SavingPhone
     public IEnumerable<string> Texts => Log.Texts;
 
     /// <summary>"hidden", "processing", "done" or "error".</summary>
-    public string Indicator =>
-        !Status.indicator!.ActiveSelf ? "hidden"
-        : Status.progressIndicator!.Enabled ? "processing"
-        : Status.doneIndicator!.Enabled ? "done"
-        : Status.errorIndicator!.Enabled ? "error"
-        : "blank";
+    public string Indicator => NetworkIndicator.Shown(Status);
 
     /// <summary>Runs frames, each followed by waiting for the replies under way.</summary>
     public void Step(int frames = 1, float? frameTime = null)
@@ -224,24 +219,5 @@ internal sealed class SavingPhone
         }
 
         return Assert.Single(Hosted);
-    }
-
-    /// <summary>Stands 2.5 m south of a world point, looking at it, until <paramref name="done"/> holds.</summary>
-    public void StandBy(Vector3 world, Func<bool> done, int maxFrames = 1000)
-    {
-        Phone.SetPose(world + new Vector3(0f, 1.5f, -2.5f), 0f);
-        Phone.LookAt(world);
-        Assert.True(StepUntil(done, maxFrames), "what the phone waited for by the place never came");
-    }
-
-    private UiNetworkStatus BuildIndicator()
-    {
-        var root = Scene.CreateNode("Network");
-        var status = root.AddComponent<UiNetworkStatus>();
-        status.indicator = Scene.CreateNode("Indicator", root);
-        status.progressIndicator = Scene.CreateNode("Progress", status.indicator).AddComponent<Image>();
-        status.doneIndicator = Scene.CreateNode("Done", status.indicator).AddComponent<Image>();
-        status.errorIndicator = Scene.CreateNode("Error", status.indicator).AddComponent<Image>();
-        return status;
     }
 }
