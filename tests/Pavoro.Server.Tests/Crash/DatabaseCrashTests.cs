@@ -23,7 +23,7 @@ public sealed class DatabaseCrashTests(DurablePostgresFixture postgres, ITestOut
             await load.WhenAsync(l => l.Stored >= 150, LoadBound);
             await postgres.Cluster.CrashAsync();
             crashed = true;
-            // The database stays down until every client has met it being gone.
+            // The database stays down until a dozen writes have failed on it.
             var unansweredAtCrash = load.Unanswered;
             await load.WhenAsync(l => l.Unanswered >= unansweredAtCrash + Clients, LoadBound);
             await postgres.Cluster.RestartAsync();

@@ -22,16 +22,16 @@ public sealed class ServerKillTests(DurablePostgresFixture postgres, ITestOutput
         {
             await using var server = await ServerProcess.StartAsync(store.Settings);
             var storedBefore = load.Stored;
-            var unansweredBefore = load.Unanswered;
             using var stop = new CancellationTokenSource();
             var clients = load.RunAsync([server.AnchorsUrl], Clients, stop.Token);
 
             await load.WhenAsync(l => l.Stored >= storedBefore + 150, LoadBound);
+            var inFlight = load.InFlight;
             server.Kill();
             await stop.CancelAsync();
             await clients;
 
-            Assert.True(load.Unanswered > unansweredBefore, $"Round {round}: no write was cut off by the kill.");
+            Assert.True(inFlight.Any(w => w.Unknown), $"Round {round}: the kill cut off no write.");
         }
 
         Assert.DoesNotContain(load.Writes, w => w.Status >= 500 || w.Refused);

@@ -26,6 +26,9 @@ public sealed class Write(string tag, bool isPost, string cloudAnchor, int objec
     /// <summary>Why no answer came, or why the answer did not parse.</summary>
     public string? Failure { get; set; }
 
+    /// <summary>The answer came or the request failed; false while the write is in flight.</summary>
+    public bool Finished { get; set; }
+
     public bool Stored => Status is >= 200 and < 300;
 
     /// <summary>Refused outright (4xx): the server must have changed nothing.</summary>

@@ -53,6 +53,18 @@ public sealed class WriteLoad(int seed, double postShare = 0.35) : IDisposable
         }
     }
 
+    /// <summary>Writes sent and not yet answered.</summary>
+    public IReadOnlyList<Write> InFlight
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _writes.Where(w => !w.Finished)];
+            }
+        }
+    }
+
     /// <summary>Every write sent so far, including those still waiting for their answer.</summary>
     public IReadOnlyList<Write> Writes
     {
@@ -187,6 +199,7 @@ public sealed class WriteLoad(int seed, double postShare = 0.35) : IDisposable
     {
         lock (_gate)
         {
+            write.Finished = true;
             if (write.Stored)
             {
                 _stored++;
