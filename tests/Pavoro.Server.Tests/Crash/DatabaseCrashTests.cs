@@ -6,9 +6,6 @@ namespace Pavoro.Server.Tests.Crash;
 [Collection(CrashCollection.Name)]
 public sealed class DatabaseCrashTests(DurablePostgresFixture postgres, ITestOutputHelper output)
 {
-    private const int Clients = 12;
-    private static readonly TimeSpan LoadBound = TimeSpan.FromSeconds(30);
-
     [Fact]
     public async Task After_a_crash_of_the_database_under_write_load_the_server_goes_on_with_every_answered_write_and_no_half_written_one()
     {
@@ -16,21 +13,21 @@ public sealed class DatabaseCrashTests(DurablePostgresFixture postgres, ITestOut
         await using var server = await ServerProcess.StartAsync(store.Settings);
         using var load = new WriteLoad(seed: 29);
         using var stop = new CancellationTokenSource();
-        var clients = load.RunAsync([server.AnchorsUrl], Clients, stop.Token);
+        var clients = load.RunAsync([server.AnchorsUrl], stop.Token);
         var crashed = false;
         try
         {
-            await load.WhenAsync(l => l.Stored >= 150, LoadBound);
+            await load.WhenAsync(l => l.Stored >= 150);
             await postgres.Cluster.CrashAsync();
             crashed = true;
             // The database stays down until a dozen writes have failed on it.
             var unansweredAtCrash = load.Unanswered;
-            await load.WhenAsync(l => l.Unanswered >= unansweredAtCrash + Clients, LoadBound);
+            await load.WhenAsync(l => l.Unanswered >= unansweredAtCrash + WriteLoad.Clients);
             await postgres.Cluster.RestartAsync();
             crashed = false;
 
             var storedAtRestart = load.Stored;
-            await load.WhenAsync(l => l.Stored >= storedAtRestart + 150, LoadBound);
+            await load.WhenAsync(l => l.Stored >= storedAtRestart + 150);
         }
         finally
         {

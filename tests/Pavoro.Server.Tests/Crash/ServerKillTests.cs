@@ -6,9 +6,6 @@ namespace Pavoro.Server.Tests.Crash;
 [Collection(CrashCollection.Name)]
 public sealed class ServerKillTests(DurablePostgresFixture postgres, ITestOutputHelper output)
 {
-    private const int Clients = 12;
-    private static readonly TimeSpan LoadBound = TimeSpan.FromSeconds(30);
-
     [Theory]
     [InlineData(StoreKind.Sqlite)]
     [InlineData(StoreKind.Postgres)]
@@ -23,9 +20,9 @@ public sealed class ServerKillTests(DurablePostgresFixture postgres, ITestOutput
             await using var server = await ServerProcess.StartAsync(store.Settings);
             var storedBefore = load.Stored;
             using var stop = new CancellationTokenSource();
-            var clients = load.RunAsync([server.AnchorsUrl], Clients, stop.Token);
+            var clients = load.RunAsync([server.AnchorsUrl], stop.Token);
 
-            await load.WhenAsync(l => l.Stored >= storedBefore + 150, LoadBound);
+            await load.WhenAsync(l => l.Stored >= storedBefore + 150);
             var inFlight = load.InFlight;
             server.Kill();
             await stop.CancelAsync();
@@ -41,10 +38,10 @@ public sealed class ServerKillTests(DurablePostgresFixture postgres, ITestOutput
         // The store takes new places and adds to old ones after the crashes.
         var unansweredAfter = load.Unanswered;
         var post = await load.PostAsync(restarted.AnchorsUrl, "after-crash", objects: 2);
-        using var adds = new CancellationTokenSource();
-        var clientsAfter = load.RunAsync([restarted.AnchorsUrl], Clients, adds.Token);
         var storedAfter = load.Stored;
-        await load.WhenAsync(l => l.Stored >= storedAfter + 50, LoadBound);
+        using var adds = new CancellationTokenSource();
+        var clientsAfter = load.RunAsync([restarted.AnchorsUrl], adds.Token);
+        await load.WhenAsync(l => l.Stored >= storedAfter + 50);
         await adds.CancelAsync();
         await clientsAfter;
         Assert.True(post.Stored, post.ToString());

@@ -17,7 +17,11 @@ public sealed class WriteLoad(int seed, double postShare = 0.35) : IDisposable
     public const double Latitude = 47.3769;
     public const double Longitude = 8.5417;
 
+    /// <summary>Clients a run has unless told otherwise.</summary>
+    public const int Clients = 12;
+
     private static readonly TimeSpan RequestBound = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan WaitBound = TimeSpan.FromSeconds(30);
 
     private readonly Lock _gate = new();
     private readonly List<Write> _writes = [];
@@ -78,18 +82,19 @@ public sealed class WriteLoad(int seed, double postShare = 0.35) : IDisposable
     }
 
     /// <summary>
-    /// Runs <paramref name="clients"/> clients until <paramref name="stop"/> is signalled; each then finishes the write
+    /// Runs <paramref name="clients"/> clients (a dozen by default) until <paramref name="stop"/> is signalled; each then finishes the write
     /// it has in flight. A client's n-th write goes to server (client + n) modulo the number of servers.
     /// </summary>
-    public Task RunAsync(IReadOnlyList<Uri> servers, int clients, CancellationToken stop)
+    public Task RunAsync(IReadOnlyList<Uri> servers, CancellationToken stop, int clients = Clients)
     {
         var run = Interlocked.Increment(ref _runs);
         return Task.WhenAll(Enumerable.Range(0, clients).Select(client => Task.Run(() => ClientAsync(servers, run, client, stop), CancellationToken.None)));
     }
 
-    /// <summary>Completes once the condition holds, checked after each answer; fails after <paramref name="bound"/>.</summary>
-    public async Task WhenAsync(Func<WriteLoad, bool> condition, TimeSpan bound)
+    /// <summary>Completes once the condition holds, checked after each answer; fails after 30 s.</summary>
+    public async Task WhenAsync(Func<WriteLoad, bool> condition)
     {
+        var bound = WaitBound;
         var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (_gate)
         {
