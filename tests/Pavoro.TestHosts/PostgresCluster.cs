@@ -31,7 +31,7 @@ public sealed class PostgresCluster : IAsyncDisposable
     public string ConnectionString(string database) =>
         new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = Port, Username = ServiceUser, Database = database }.ToString();
 
-    /// <summary>Starts a cluster; <paramref name="serverSettings"/> are extra "name=value" server settings, later ones winning over the defaults.</summary>
+    /// <summary>Starts a cluster; <paramref name="serverSettings"/> are extra "name=value" server settings.</summary>
     public static async Task<PostgresCluster> StartAsync(params string[] serverSettings)
     {
         var binaries = FindBinaries() ?? throw new InvalidOperationException(
