@@ -5,9 +5,13 @@ cd "$(dirname "$0")"
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+# Window tests press keys on their virtual screen.
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 if ! command -v initdb >/dev/null 2>&1 && ! ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1; then
   need+=(postgresql)
 fi
+# The telemetry tests run a mosquitto broker; the clients are for watching a run by hand.
+command -v mosquitto >/dev/null 2>&1 || [ -x /usr/sbin/mosquitto ] || need+=(mosquitto mosquitto-clients)
 # Raylib needs the GL and X libraries under the virtual screen.
 [ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need+=(libgl1 libgl1-mesa-dri)
 fc-list >/dev/null 2>&1 || need+=(fontconfig fonts-dejavu-core)

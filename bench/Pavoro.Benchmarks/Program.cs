@@ -19,6 +19,12 @@ internal static class Program
             return;
         }
 
+        if (args is [Telemetry.ForwardingThroughputRun.Command, .. var forward])
+        {
+            await Telemetry.ForwardingThroughputRun.RunAsync(forward);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -105,7 +105,7 @@ internal sealed class BenchPlaces : IAsyncDisposable
             {
                 _id = "p" + id,
                 cloudanchor = "ua-" + id,
-                location = new Location { type = "Point", coordinates = [(float)lat, (float)lon] },
+                location = new Contracts.Location { type = "Point", coordinates = [(float)lat, (float)lon] },
                 author = "Anonymous",
                 date = "2026-12-22T12:00:00.000Z",
                 altitude = 520f,

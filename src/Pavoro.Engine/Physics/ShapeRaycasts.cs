@@ -16,7 +16,9 @@ internal static class ShapeRaycasts
             return false;
         }
 
-        var discriminant = (b * b) - c;
+        // r² minus the squared distance of the centre from the line, rather than b² - c: from far away b² and c
+        // are both huge and their difference would lose the sphere's size to rounding.
+        var discriminant = (radius * radius) - Vector3.Cross(m, direction).LengthSquared();
         if (discriminant < 0f)
         {
             return false;
@@ -63,8 +65,8 @@ internal static class ShapeRaycasts
         if (a > 1e-12f)
         {
             var b = Vector3.Dot(mPerp, dPerp);
-            var c = mPerp.LengthSquared() - (radius * radius);
-            var discriminant = (b * b) - (a * c);
+            // The same as b² - ac, without subtracting two huge numbers when the ray starts far away.
+            var discriminant = (a * radius * radius) - Vector3.Cross(mPerp, dPerp).LengthSquared();
             if (discriminant >= 0f)
             {
                 var t = (-b - MathF.Sqrt(discriminant)) / a;

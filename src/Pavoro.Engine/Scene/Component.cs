@@ -239,15 +239,15 @@ public abstract class Component
     /// <summary>Takes the authored state of <paramref name="original"/>, a component of the same type.</summary>
     internal void CopyAuthoredState(Component original, CloneContext context)
     {
-        foreach (var field in ComponentTypeInfo.Get(GetType()).AuthoredFields)
+        foreach (var field in ComponentTypeInfo.Get(GetType()).FieldCopies)
         {
             try
             {
-                field.SetValue(this, context.Copy(field.GetValue(original)));
+                field.Run(this, original, context);
             }
             catch (NotSupportedException e)
             {
-                throw new NotSupportedException($"{GetType().Name}.{field.Name}: {e.Message}", e);
+                throw new NotSupportedException($"{GetType().Name}.{field.Field.Name}: {e.Message}", e);
             }
         }
     }

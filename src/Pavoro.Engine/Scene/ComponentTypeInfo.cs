@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Pavoro.Engine;
@@ -14,6 +15,8 @@ internal sealed class ComponentTypeInfo
 
     // Only instantiation needs these, and only instantiation should fail on a field it cannot copy.
     private readonly Lazy<FieldInfo[]> _authoredFields;
+    private readonly Lazy<FieldCopy[]> _fieldCopies;
+    private readonly Lazy<Func<Component>?> _constructor;
 
     private ComponentTypeInfo(Type type)
     {
@@ -23,6 +26,8 @@ internal sealed class ComponentTypeInfo
         HasLateUpdate = Overrides(type, "LateUpdate");
         EventFields = [.. OwnFields(type).Where(static f => typeof(IEngineEvent).IsAssignableFrom(f.FieldType))];
         _authoredFields = new Lazy<FieldInfo[]>(() => [.. OwnFields(type).Where(IsAuthored).Select(CheckCopyable)]);
+        _fieldCopies = new Lazy<FieldCopy[]>(() => [.. AuthoredFields.Select(FieldCopy.For)]);
+        _constructor = new Lazy<Func<Component>?>(() => Constructor(type));
     }
 
     public int Order { get; }
@@ -37,18 +42,20 @@ internal sealed class ComponentTypeInfo
     /// <summary>The fields a copy of a template takes from it, by the rule on <see cref="Component"/>.</summary>
     public FieldInfo[] AuthoredFields => _authoredFields.Value;
 
+    /// <summary>One compiled copy step per authored field, since templates are copied often (every recreated object).</summary>
+    public FieldCopy[] FieldCopies => _fieldCopies.Value;
+
     public static ComponentTypeInfo Get(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
 
     /// <summary>A new instance with its constructor and field initialisers run.</summary>
-    public Component CreateInstance()
-    {
-        if (_type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
-        {
-            throw new InvalidOperationException($"{_type.Name} cannot be copied from a template: it has no parameterless constructor.");
-        }
+    public Component CreateInstance() =>
+        _constructor.Value?.Invoke()
+        ?? throw new InvalidOperationException($"{_type.Name} cannot be copied from a template: it has no parameterless constructor.");
 
-        return (Component)Activator.CreateInstance(_type, nonPublic: true)!;
-    }
+    private static Func<Component>? Constructor(Type type) =>
+        type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } constructor
+            ? Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(constructor), typeof(Component))).Compile()
+            : null;
 
     /// <summary>Public fields and auto-properties with a public setter, unless marked run-time; other fields only when marked authored.</summary>
     private static bool IsAuthored(FieldInfo field)

@@ -53,7 +53,10 @@ public sealed class CloudAnchorStore
         return status;
     }
 
-    /// <summary>Adds one anchor under the lock; <see cref="StoreStatus.Busy"/> when another writer holds it.</summary>
+    /// <summary>
+    /// Adds one anchor under the lock; <see cref="StoreStatus.Busy"/> when another writer holds it,
+    /// <see cref="StoreStatus.IdTaken"/> when its id is stored already (the stored one is kept).
+    /// </summary>
     public StoreStatus TryAdd(StoredCloudAnchor anchor)
     {
         ArgumentNullException.ThrowIfNull(anchor);
@@ -90,19 +93,24 @@ public sealed class CloudAnchorStore
                 return status;
             }
 
-            var list = all.Where(a => !string.Equals(a.Id, anchor.Id, StringComparison.Ordinal)).ToList();
-            list.Add(anchor);
-            return Write(list);
+            if (all.Any(a => string.Equals(a.Id, anchor.Id, StringComparison.Ordinal)))
+            {
+                return StoreStatus.IdTaken;
+            }
+
+            all.Add(anchor);
+            return Write(all);
         }
     }
 
+    /// <summary>Replaces the file; called under the lock, so one temporary name serves every writer.</summary>
     private StoreStatus Write(List<StoredCloudAnchor> anchors)
     {
-        var temp = FilePath + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var temp = FilePath + ".tmp";
         try
         {
             var doc = new StoreDocument { Version = 1, Anchors = anchors.Select(a => (AnchorRecord?)ToRecord(a)).ToList() };
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 JsonSerializer.Serialize(stream, doc, Json);
                 stream.Flush(flushToDisk: true);
@@ -184,11 +192,18 @@ public sealed class CloudAnchorStore
         }
     }
 
+    /// <summary>Keeps an unreadable file under the first free "broken" name; called under the lock.</summary>
     private StoreStatus MoveAside(string problem)
     {
-        var aside = Path.Combine(Folder, $"cloud-anchors.broken-{Guid.NewGuid():N}.json");
+        string aside;
         try
         {
+            var n = 1;
+            while (File.Exists(aside = Path.Combine(Folder, $"cloud-anchors.broken-{n}.json")))
+            {
+                n++;
+            }
+
             File.Move(FilePath, aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -31,6 +31,9 @@ public sealed class SimulatedCloudAnchor : ICloudAnchor
 
     internal SimulatedAnchor? LocalAnchor { get; init; }
 
+    /// <summary>The id a hosting will store under; drawn once, so that a busy store does not use up ids.</summary>
+    internal string? PlannedId { get; set; }
+
     /// <summary>Set once a resolve has found its record.</summary>
     internal StoredCloudAnchor? Record { get; set; }
 

@@ -14,6 +14,9 @@ public sealed class SimulatedCloudAnchorService : ICloudAnchorService
     public const int MaxLifetimeDays = 365;
 
     private const float BusyGiveUpSeconds = 5f;
+
+    // Ids already in the store (hosted by an earlier run with the same seed) are passed over; this many in a row means something is wrong.
+    private const int IdAttempts = 64;
     private const float QualityRange = 15f;
     private const float AnchorViewAngle = 35f;
 
@@ -21,11 +24,13 @@ public sealed class SimulatedCloudAnchorService : ICloudAnchorService
     private readonly SimulatedArSession _session;
     private readonly AnchorService _anchors;
     private readonly CloudAnchorStore _store;
+    private readonly SeededIds _ids;
     private readonly List<SimulatedCloudAnchor> _pending = [];
     private readonly List<Surface> _near = [];
 
-    internal SimulatedCloudAnchorService(SimulatedPhone phone, SimulatedArSession session, AnchorService anchors, CloudAnchorStore store)
+    internal SimulatedCloudAnchorService(SimulatedPhone phone, SimulatedArSession session, AnchorService anchors, CloudAnchorStore store, SeededIds ids)
     {
+        _ids = ids;
         _phone = phone;
         _session = session;
         _anchors = anchors;
@@ -154,8 +159,17 @@ public sealed class SimulatedCloudAnchorService : ICloudAnchorService
 
         var now = _phone.Now;
         var pose = op.WorldPose!.Value;
-        var record = new StoredCloudAnchor(NewId(), pose.Position, pose.Rotation, now, now.AddDays(op.LifetimeDays), _phone.Device.UniqueIdentifier);
-        switch (_store.TryAdd(record))
+        op.PlannedId ??= NewId();
+        var record = new StoredCloudAnchor(op.PlannedId, pose.Position, pose.Rotation, now, now.AddDays(op.LifetimeDays), _phone.Device.UniqueIdentifier);
+        var status = _store.TryAdd(record);
+        for (var attempt = 1; status == StoreStatus.IdTaken && attempt < IdAttempts; attempt++)
+        {
+            op.PlannedId = NewId();
+            record = record with { Id = op.PlannedId };
+            status = _store.TryAdd(record);
+        }
+
+        switch (status)
         {
             case StoreStatus.Ok:
                 op.CloudAnchorId = record.Id;
@@ -262,5 +276,5 @@ public sealed class SimulatedCloudAnchorService : ICloudAnchorService
         return node;
     }
 
-    private static string NewId() => "ca_" + Guid.NewGuid().ToString("N");
+    private string NewId() => "ca_" + _ids.Next();
 }

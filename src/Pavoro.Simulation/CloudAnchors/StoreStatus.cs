@@ -9,4 +9,7 @@ public enum StoreStatus
 
     /// <summary>The store's folder or file cannot be used.</summary>
     Unavailable = 2,
+
+    /// <summary>An anchor with that id is stored already; it is kept and the new one is not added.</summary>
+    IdTaken = 3,
 }

@@ -35,10 +35,17 @@ public sealed class SimulatedPhone
             ?? throw new SimulationSettingsException($"{nameof(settings.StartSpot)} \"{settings.StartSpot}\" is not a spot of {World.Name}; its spots are: {string.Join(", ", World.Spots.Select(s => s.Name))}.");
         Geo = new GeoReference(new GeoCoordinate(settings.OriginLatitude, settings.OriginLongitude, settings.OriginAltitude));
         DataFolder = settings.ResolveDataFolder();
-        Profile = PhoneProfile.Open(DataFolder, settings.Profile, _log);
         Seed = settings.Seed ?? RandomNumberGenerator.GetInt32(int.MaxValue);
+        if (settings.Seed is null)
+        {
+            _log.Log($"No seed was given; this run uses seed {Seed}.");
+        }
+
         _profileHash = StableHash(settings.Profile);
-        _epoch = (calendar ?? TimeProvider.System).GetUtcNow();
+        Ids = new SeededIds(RandomFor(3));
+        Profile = PhoneProfile.Open(DataFolder, settings.Profile, new SeededIds(RandomFor(4)).Next, _log);
+        _epoch = calendar?.GetUtcNow() ?? settings.StartTime ?? SimulationSettings.DefaultStartTime;
+        Calendar = new PhoneCalendar(this);
         Device = new SimulatedDeviceIdentity(Profile.DeviceId, $"Simulated phone ({Profile.Name})", "Pavoro Simulated Phone", SimulatedDeviceIdentity.AndroidOperatingSystem);
         Store = new CloudAnchorStore(DataFolder, _log);
         Camera = new CameraModel(settings.CameraFieldOfView);
@@ -64,6 +71,12 @@ public sealed class SimulatedPhone
     public PhoneProfile Profile { get; }
 
     public int Seed { get; }
+
+    /// <summary>Where the phone's cloud anchor ids come from: the run's seed, one sequence for the whole run.</summary>
+    public SeededIds Ids { get; }
+
+    /// <summary>The phone's calendar (<see cref="Now"/>), registered on every scene it is attached to.</summary>
+    public TimeProvider Calendar { get; }
 
     public IDeviceIdentity Device { get; }
 
@@ -105,7 +118,7 @@ public sealed class SimulatedPhone
     /// <summary>Seconds the phone has run, summed over the frames of the scenes it ran in.</summary>
     public double Time { get; private set; }
 
-    /// <summary>The phone's calendar: the moment it was made plus <see cref="Time"/>.</summary>
+    /// <summary>The phone's calendar: its start time (a setting, never the machine's clock) plus <see cref="Time"/>.</summary>
     public DateTimeOffset Now => _epoch.AddSeconds(Time);
 
     public double UnixSeconds => (Now - DateTimeOffset.UnixEpoch).TotalSeconds;
@@ -178,7 +191,7 @@ public sealed class SimulatedPhone
         Planes = new PlaneDetector(session, World, Camera, Settings.PlaneDetectionRange, random);
         Raycaster = new ArRaycaster(session, Planes, Camera);
         Anchors = new AnchorService(session, Planes);
-        CloudAnchors = new SimulatedCloudAnchorService(this, session, Anchors, Store);
+        CloudAnchors = new SimulatedCloudAnchorService(this, session, Anchors, Store, Ids);
         _driver = session.Root.AddComponent<PhoneDriver>();
         _driver.Phone = this;
 
@@ -194,6 +207,7 @@ public sealed class SimulatedPhone
         platform.Register<IToasts>(Toasts);
         platform.Register<IScreenSleep>(Screen);
         platform.Register<IShareSheet>(ShareSheet);
+        platform.Register<TimeProvider>(Calendar);
         return session;
     }
 

@@ -25,9 +25,10 @@ public sealed class PhoneProfile
     /// <summary>Made once per profile and kept, like a phone's own identifier.</summary>
     public string DeviceId { get; }
 
-    /// <summary>Opens the profile under <paramref name="dataFolder"/>, making it on first use.</summary>
-    public static PhoneProfile Open(string dataFolder, string name, Logger log)
+    /// <summary>Opens the profile under <paramref name="dataFolder"/>, making it on first use with a device id from <paramref name="newDeviceId"/> (32 hexadecimal digits).</summary>
+    public static PhoneProfile Open(string dataFolder, string name, Func<string> newDeviceId, Logger log)
     {
+        ArgumentNullException.ThrowIfNull(newDeviceId);
         if (!Settings.SimulationSettings.IsValidProfileName(name))
         {
             throw new ArgumentException($"\"{name}\" is not a valid profile name.", nameof(name));
@@ -39,7 +40,7 @@ public sealed class PhoneProfile
         var id = ReadId(idPath, log);
         if (id is null)
         {
-            id = Guid.NewGuid().ToString("N");
+            id = newDeviceId();
             File.WriteAllText(idPath, JsonSerializer.Serialize(new IdDocument { DeviceId = id }));
         }
 

@@ -5,6 +5,9 @@ namespace Pavoro.Simulation.Settings;
 /// <summary>Everything that shapes the simulated phone and its world; check with <see cref="Validate"/> at start.</summary>
 public sealed partial class SimulationSettings
 {
+    /// <summary>The phone's calendar at start when <see cref="StartTime"/> is not set.</summary>
+    public static readonly DateTimeOffset DefaultStartTime = new(2026, 6, 1, 10, 0, 0, TimeSpan.Zero);
+
     /// <summary>Selects one simulated phone: its own data folder and device id.</summary>
     public string Profile { get; set; } = "default";
 
@@ -25,6 +28,9 @@ public sealed partial class SimulationSettings
 
     /// <summary>Seed of every random choice; a fresh one per run when empty, so sessions differ between runs.</summary>
     public int? Seed { get; set; }
+
+    /// <summary>The phone's date and time when it starts; <see cref="DefaultStartTime"/> when empty, never the machine's clock, so that runs repeat.</summary>
+    public DateTimeOffset? StartTime { get; set; }
 
     public float EyeHeight { get; set; } = 1.5f;
 

@@ -42,8 +42,9 @@ public sealed partial class CloudAnchorManager : Component
     private readonly List<CloudAnchorAbstraction> _pendingCloudAnchors = [];
     private readonly List<CloudAnchorAbstraction> _cachedCloudAnchors = [];
 
-    // Kept in the order ids were queued; no duplicates.
+    // Kept in the order ids were queued; no duplicates (the set answers "queued already?" for large downloads).
     private readonly List<string> _anchorsToResolve = [];
+    private readonly HashSet<string> _queuedIds = new(StringComparer.Ordinal);
 
     private IArAnchor? _anchor;
     private MapQualityIndicator? _qualityIndicator;
@@ -104,7 +105,7 @@ public sealed partial class CloudAnchorManager : Component
     public void ResolveCloudAnchor(string anchorId)
     {
         Log.Log("Adding resolve anchor: " + anchorId, this);
-        if (!_anchorsToResolve.Contains(anchorId))
+        if (_queuedIds.Add(anchorId))
         {
             _anchorsToResolve.Add(anchorId);
         }
@@ -197,6 +198,7 @@ public sealed partial class CloudAnchorManager : Component
         }
 
         _anchorsToResolve.Clear();
+        _queuedIds.Clear();
     }
 
     private void HostingCloudAnchor()

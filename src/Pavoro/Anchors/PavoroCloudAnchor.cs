@@ -54,7 +54,7 @@ public sealed class PavoroCloudAnchor : IEquatable<PavoroCloudAnchor>
         dbId = record._id ?? string.Empty;
         author = record.author ?? string.Empty;
         horizontalAccuracy = record.horizontalaccuracy;
-        date = ParseDate(record.date, _log, time ?? TimeProvider.System);
+        date = ParseDate(record.date, _log, time);
         State = PavoroAnchorState.Cached;
         var objects = record.objects ?? [];
         sceneDescription = new List<PavoroSceneObject>(objects.Length);
@@ -142,7 +142,8 @@ public sealed class PavoroCloudAnchor : IEquatable<PavoroCloudAnchor>
     public override string ToString() =>
         string.Create(CultureInfo.InvariantCulture, $"Anchor {cloudAnchorId} ({coordinates.X}, {coordinates.Y}) {state}, {sceneDescription.Count} objects");
 
-    private static DateTime ParseDate(string? text, Logger log, TimeProvider time)
+    /// <summary>An unreadable date becomes the current time of <paramref name="time"/> (the phone's calendar); without one, the Unix epoch.</summary>
+    private static DateTime ParseDate(string? text, Logger log, TimeProvider? time)
     {
         if (text is not null
             && DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var parsed))
@@ -151,6 +152,6 @@ public sealed class PavoroCloudAnchor : IEquatable<PavoroCloudAnchor>
         }
 
         log.LogWarning("The Time could not be parsed from: " + text);
-        return time.GetLocalNow().DateTime;
+        return time?.GetLocalNow().DateTime ?? DateTime.UnixEpoch;
     }
 }

@@ -7,5 +7,8 @@ public sealed class PavoroObject : Component
 {
     public string prefabId = string.Empty;
 
-    public override string ToString() => $"{base.ToString()} prefabId={prefabId}";
+    /// <summary>The backend's id of the stored object this one was recreated from; empty for an object not stored yet.</summary>
+    public string dbId = string.Empty;
+
+    public override string ToString() => string.IsNullOrEmpty(dbId) ? $"{base.ToString()} prefabId={prefabId}" : $"{base.ToString()} prefabId={prefabId} dbId={dbId}";
 }

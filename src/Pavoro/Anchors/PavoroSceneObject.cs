@@ -13,6 +13,9 @@ public struct PavoroSceneObject
     public string author;
     public string color;
 
+    /// <summary>The backend's id of the stored object (its record's <c>_id</c>); empty for an object not stored yet.</summary>
+    public string dbId;
+
     /// <summary>Takes the first 3, 4 and 3 numbers of position, rotation (x, y, z, w) and scale.</summary>
     /// <exception cref="ArgumentException">The record has too few numbers; see <see cref="FindGap"/>.</exception>
     public PavoroSceneObject(SceneObject record)
@@ -33,6 +36,7 @@ public struct PavoroSceneObject
         scale = new Vector3(s[0], s[1], s[2]);
         author = record.author ?? string.Empty;
         color = record.color ?? string.Empty;
+        dbId = record._id ?? string.Empty;
     }
 
     /// <summary>What keeps the record from becoming a stored object, or null when nothing does.</summary>

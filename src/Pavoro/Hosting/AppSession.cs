@@ -4,10 +4,12 @@ using Pavoro.Backend;
 using Pavoro.Engine;
 using Pavoro.Engine.Input;
 using Pavoro.Engine.Platform;
+using Pavoro.Engine.Rendering;
 using Pavoro.Engine.UI;
 using Pavoro.Hosting.Scripting;
 using Pavoro.Simulation.Device;
 using Pavoro.Simulation.Settings;
+using Pavoro.UI;
 
 namespace Pavoro.Hosting;
 
@@ -22,19 +24,25 @@ public sealed class AppSession : IScriptTarget, IDisposable
     private readonly List<int> _lifted = [];
     private readonly Dictionary<Type, Action<PlatformServices>> _hostServices = [];
     private readonly SessionApplication _application;
+    private readonly List<string> _failedExitWrites = [];
     private int? _pendingScene;
     private bool _backPressed;
     private bool _configured;
     private bool _disposed;
 
     /// <param name="scenes">The scenes by build index; the app's own when not given. It must have the start-up scene.</param>
+    /// <param name="realTime">The host's wall-clock for backend timeouts; the machine's monotonic clock when not given.</param>
     /// <exception cref="SettingsException">The simulation settings cannot be used.</exception>
-    public AppSession(AppSettings settings, IClock clock, Logger? log = null, SceneRegistry? scenes = null)
+    public AppSession(AppSettings settings, IClock clock, Logger? log = null, SceneRegistry? scenes = null, IClock? realTime = null)
     {
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
         Clock = clock ?? throw new ArgumentNullException(nameof(clock));
         Log = log ?? Logger.Shared;
+
+        // Headless pictures draw the app's shader-drawn UI in software.
+        ColorWheelShader.Register(SoftwareRenderHost.Instance.Shaders);
         var simulation = SimulationSettingsFactory.Create(settings);
+        DataFolderCheck.EnsureUsable(simulation.ResolveDataFolder());
         try
         {
             Phone = new SimulatedPhone(simulation, Log);
@@ -43,12 +51,18 @@ public sealed class AppSession : IScriptTarget, IDisposable
         {
             throw new SettingsException(e.Message);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw DataFolderCheck.Unusable(simulation.ResolveDataFolder(), e.Message);
+        }
 
         if (settings.Start is { } start)
         {
             Phone.SetPose(new Vector3(start.X, simulation.EyeHeight, start.Z), start.Yaw);
         }
 
+        BackendHost = new BackendHostServices(realTime ?? new SystemClock());
+        _hostServices[typeof(BackendHostServices)] = platform => platform.Register(BackendHost);
         Scenes = scenes ?? SceneRegistry.CreateApp();
         var startup = Scenes.Find(SceneRegistry.StartupIndex)
             ?? throw new ArgumentException($"The scenes have no start-up scene (build index {SceneRegistry.StartupIndex}).", nameof(scenes));
@@ -72,6 +86,9 @@ public sealed class AppSession : IScriptTarget, IDisposable
 
     public SimulatedPhone Phone { get; }
 
+    /// <summary>The host's side of backend requests, registered on the scene's platform.</summary>
+    public BackendHostServices BackendHost { get; }
+
     /// <summary>The saved places the app knows; when not set, the collection of the scene's cloud anchor manager.</summary>
     public CloudAnchorCollection? Places { get; set; }
 
@@ -83,6 +100,9 @@ public sealed class AppSession : IScriptTarget, IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The exit dump and screenshot paths that could not be written when the run ended.</summary>
+    public IReadOnlyList<string> FailedExitWrites => _failedExitWrites;
+
     /// <summary>The phone's pose in the world.</summary>
     public Pose DevicePose
     {
@@ -91,7 +111,7 @@ public sealed class AppSession : IScriptTarget, IDisposable
         {
             var (yaw, tilt) = DeviceOrientation.Of(value.Rotation);
             // The phone counts pitch downward.
-            Phone.SetPose(value.Position, yaw, -tilt);
+            Phone.SetPose(value.Position, yaw, -DeviceOrientation.ClampTilt(tilt));
         }
     }
 
@@ -105,6 +125,12 @@ public sealed class AppSession : IScriptTarget, IDisposable
         {
             _configured = true;
             ConfigureBackendClients();
+        }
+
+        if (Settings.Unpaced)
+        {
+            // Frames take no wall-clock time here, so replies would land on a frame that depends on the network.
+            BackendHost.WaitForReplies();
         }
 
         var input = Scene.Input;
@@ -206,19 +232,43 @@ public sealed class AppSession : IScriptTarget, IDisposable
         }
     }
 
-    public Vector2? FindButton(string nodeName)
+    public Vector2? FindTapPoint(string nodeName)
     {
-        foreach (var button in Scene.FindAll<Button>())
+        foreach (var rect in Scene.FindAll<RectTransform>())
         {
-            if (button.Node.Name == nodeName && button.IsInteractable() && button.Node.ActiveInHierarchy)
+            var node = rect.Node;
+            if (node.Name != nodeName || !node.ActiveInHierarchy || (node.GetComponent<Selectable>() is { } control && !control.IsInteractable()))
             {
-                var centre = button.Node.GetComponent<RectTransform>()?.ScreenRect.Center ?? Vector2.Zero;
+                continue;
+            }
+
+            // The node a finger at its centre would press, as the event system picks it.
+            var centre = rect.ScreenRect.Center;
+            var hit = Scene.EventSystem.Raycast(centre).Node;
+            if (ReferenceEquals(HandlerNode<IPointerDownHandler>(hit) ?? HandlerNode<IPointerClickHandler>(hit), node))
+            {
                 return ToScreen(centre);
             }
         }
 
         return null;
     }
+
+    public NodeBox? FindNodeBox(string nodeName)
+    {
+        foreach (var rect in Scene.FindAll<RectTransform>())
+        {
+            if (rect.Node.Name == nodeName && rect.Node.ActiveInHierarchy && Canvas.RootOf(rect.Node) is not null)
+            {
+                var box = rect.ScreenRect;
+                return new NodeBox(ToScreen(box.Center), box.Size / 2);
+            }
+        }
+
+        return null;
+    }
+
+    public int CountPlaces(PavoroAnchorState state) => KnownPlaces?.GetAnchors(state).Count ?? 0;
 
     public bool AnswerPermission(string answer, string? permission)
     {
@@ -249,35 +299,39 @@ public sealed class AppSession : IScriptTarget, IDisposable
 
     public void PressBack() => _backPressed = true;
 
-    public void Screenshot(string path)
+    public bool Screenshot(string path)
     {
         if (Capture is null)
         {
             Log.LogError($"No screenshot of '{path}': this run has no drawing surface.");
-            return;
+            return false;
         }
 
         try
         {
             Capture.SavePng(path);
             Log.Log($"Screen saved to {path}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.LogError($"Screenshot '{path}' failed: {e.Message}");
+            return false;
         }
     }
 
-    public void Dump(string path)
+    public bool Dump(string path)
     {
         try
         {
             DumpWriter.Write(path, Snapshot());
             Log.Log($"Dump written to {path}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.LogError($"Dump '{path}' failed: {e.Message}");
+            return false;
         }
     }
 
@@ -298,9 +352,25 @@ public sealed class AppSession : IScriptTarget, IDisposable
             objects.Add(new ObjectSnapshot(o.prefabId, world.Position, world.Rotation, t.LossyScale, ObjectColor.Of(o.Node), place?.Node.Name));
         }
 
-        var collection = Places ?? Scene.FindFirst<CloudAnchorManager>(includeInactive: true)?.cloudAnchorCollection;
-        var places = collection?.GetAnchors().Select(a => new PlaceSnapshot(a.dbId, a.cloudAnchorId, a.State.ToString())).ToList() ?? [];
+        var places = KnownPlaces?.GetAnchors().Select(a => new PlaceSnapshot(a.dbId, a.cloudAnchorId, a.State.ToString())).ToList() ?? [];
         return new RunSnapshot(Scene.Time.FrameCount, Scene.Time.Time, DevicePose, objects, places);
+    }
+
+    private CloudAnchorCollection? KnownPlaces => Places ?? Scene.FindFirst<CloudAnchorManager>(includeInactive: true)?.cloudAnchorCollection;
+
+    /// <summary>The node that takes a press on <paramref name="hit"/>: it or its nearest ancestor with an active handler.</summary>
+    private static Node? HandlerNode<T>(Node? hit)
+        where T : class
+    {
+        for (var n = hit; n is not null; n = n.Parent)
+        {
+            if (n.Components.Any(c => c is T && c.Exists && c.IsActiveAndEnabled))
+            {
+                return n;
+            }
+        }
+
+        return null;
     }
 
     [MemberNotNull(nameof(Scene))]
@@ -346,14 +416,14 @@ public sealed class AppSession : IScriptTarget, IDisposable
         }
 
         _disposed = true;
-        if (Settings.DumpPath is { } dump)
+        if (Settings.DumpPath is { } dump && !Dump(dump))
         {
-            Dump(dump);
+            _failedExitWrites.Add(dump);
         }
 
-        if (Settings.ScreenshotPath is { } shot)
+        if (Settings.ScreenshotPath is { } shot && !Screenshot(shot))
         {
-            Screenshot(shot);
+            _failedExitWrites.Add(shot);
         }
 
         Scene.Unload();

@@ -13,13 +13,22 @@ public static class DumpWriter
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var temp = full + ".tmp";
-        using (var stream = File.Create(temp))
-        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        try
         {
-            Write(json, snapshot);
-        }
+            using (var stream = File.Create(temp))
+            using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            {
+                Write(json, snapshot);
+            }
 
-        File.Move(temp, full, overwrite: true);
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            // No half-written file is left beside the one that could not be replaced.
+            File.Delete(temp);
+            throw;
+        }
     }
 
     public static string ToJson(RunSnapshot snapshot)
@@ -43,7 +52,10 @@ public static class DumpWriter
         Rotation(json, s.Device.Rotation);
         var forward = s.Device.Forward;
         json.WriteNumber("yaw", Round(Rotations.Wrap360(MathF.Atan2(forward.X, forward.Z) * Rotations.Rad2Deg)));
-        json.WriteNumber("pitch", Round(MathF.Asin(Math.Clamp(forward.Y, -1f, 1f)) * Rotations.Rad2Deg));
+        var tilt = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f)) * Rotations.Rad2Deg;
+        // Pitch counts downward as the x of the Euler angles does; tilt counts upward as a script's turn and pose do.
+        json.WriteNumber("pitch", Round(-tilt));
+        json.WriteNumber("tilt", Round(tilt));
         json.WriteEndObject();
         json.WriteStartArray("objects");
         foreach (var o in s.Objects)
@@ -97,7 +109,8 @@ public static class DumpWriter
         json.WriteEndArray();
     }
 
-    private static double Round(float v) => Math.Round(v, 5);
+    // Adding zero turns a negative zero into a plain one, so a level device reads 0, not -0.
+    private static double Round(float v) => Math.Round(v, 5) + 0d;
 
     private static string ColorText(Color c) => string.Create(CultureInfo.InvariantCulture,
         $"#{Byte(c.R):X2}{Byte(c.G):X2}{Byte(c.B):X2}{Byte(c.A):X2}");

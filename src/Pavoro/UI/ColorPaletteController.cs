@@ -197,6 +197,18 @@ public sealed class ColorPaletteController : Component,
         UpdateColor();
     }
 
+    /// <summary>
+    /// A material for the ring, with full saturation and value: without <see cref="controlSV"/> the wheel never sets
+    /// them, and the shader would otherwise draw every hue black.
+    /// </summary>
+    public static Material CreateMaterial()
+    {
+        var material = new Material(new Shader(ShaderName), "Colour wheel");
+        material.SetFloat(SatParameter, 1f);
+        material.SetFloat(ValParameter, 1f);
+        return material;
+    }
+
     /// <summary>Pushes the rotation (and with <see cref="controlSV"/> saturation and value) to the material.</summary>
     public void UpdateMaterial()
     {
@@ -351,7 +363,16 @@ public sealed class ColorPaletteController : Component,
             OnHueChange.Log ??= Log;
         }
 
-        colorWheelMat ??= new Material(new Shader(ShaderName), "Colour wheel");
+        if (colorWheelMat is null)
+        {
+            // A wheel built without a material draws its ring on its own graphic.
+            colorWheelMat = CreateMaterial();
+            if (Node.GetComponent<Graphic>() is { Material: null } ring)
+            {
+                ring.Material = colorWheelMat;
+            }
+        }
+
         RefuseUnusableSettings();
         CalculatePresets();
         if (controlSV && !(paletteRadius > 0f && float.IsFinite(paletteRadius)))

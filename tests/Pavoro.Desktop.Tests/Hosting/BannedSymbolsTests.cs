@@ -61,6 +61,11 @@ public sealed class BannedSymbolsTests
         }
 
         var parameters = open < 0 ? [] : name[(open + 1)..^1].Split(',', StringSplitOptions.RemoveEmptyEntries);
+        if (member == "#ctor")
+        {
+            return type.GetConstructors().Any(c => c.GetParameters().Select(p => p.ParameterType.FullName).SequenceEqual(parameters));
+        }
+
         return type.GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance)
             .Any(m => m.Name == member && m.GetParameters().Select(p => p.ParameterType.FullName).SequenceEqual(parameters));
     }

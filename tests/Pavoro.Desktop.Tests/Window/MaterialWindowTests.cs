@@ -1,6 +1,5 @@
 using Pavoro.Engine;
 using Pavoro.Engine.Rendering;
-using StbImageSharp;
 using Probe = Pavoro.Desktop.Tests.Window.MaterialProbeScene;
 
 namespace Pavoro.Desktop.Tests.Window;
@@ -33,30 +32,19 @@ public sealed class MaterialWindowTests : IDisposable
         var shot = Path.Combine(_dir, "window.png");
         var (code, output, error) = AppProcess.RunProbe(ProbeProgram.DrawMaterials, shot);
         Assert.True(code == 0, $"exit {code}: {output} {error}");
-        var window = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var window = Pictures.Load(shot);
         Assert.Equal((Probe.Width, Probe.Height), (window.Width, window.Height));
         var headless = DrawHeadless(out var headlessLog);
 
         foreach (var (what, at, colour) in Points)
         {
             var (x, y) = ((int)at.X, (int)at.Y);
-            AssertNear(Named(colour), WindowPixel(window, x, y), $"window, {what}");
-            AssertNear(Named(colour), headless.GetPixel(x, y), $"headless, {what}");
+            Pictures.AssertNear(Named(colour), Pictures.Pixel(window, x, y), $"window, {what}");
+            Pictures.AssertNear(Named(colour), headless.GetPixel(x, y), $"headless, {what}");
         }
 
         // Beyond the chosen points the pictures agree; a few edge pixels may round the other way on another GPU.
-        var differing = 0;
-        for (var y = 0; y < Probe.Height; y++)
-        {
-            for (var x = 0; x < Probe.Width; x++)
-            {
-                if (!Near(headless.GetPixel(x, y), WindowPixel(window, x, y)))
-                {
-                    differing++;
-                }
-            }
-        }
-
+        var differing = Pictures.Differing(window, headless);
         Assert.True(differing <= 20, $"{differing} pixels differ between the window and headless");
 
         // Each shader that cannot run is reported once, however often it is drawn.
@@ -94,19 +82,6 @@ public sealed class MaterialWindowTests : IDisposable
         "yellow" => Probe.Broken,
         _ => Probe.Backdrop,
     };
-
-    /// <summary>A pixel of the saved picture, counted from the bottom row as the engine does.</summary>
-    private static Color WindowPixel(ImageResult image, int x, int y)
-    {
-        var i = ((((image.Height - 1 - y) * image.Width) + x) * 4);
-        return new Color(image.Data[i] / 255f, image.Data[i + 1] / 255f, image.Data[i + 2] / 255f, 1f);
-    }
-
-    private static bool Near(Color a, Color b) =>
-        MathF.Abs(a.R - b.R) <= 0.1f && MathF.Abs(a.G - b.G) <= 0.1f && MathF.Abs(a.B - b.B) <= 0.1f;
-
-    private static void AssertNear(Color expected, Color actual, string where) =>
-        Assert.True(Near(expected, actual), $"{where}: expected {expected}, got {actual}");
 
     private static int Count(string text, string part)
     {

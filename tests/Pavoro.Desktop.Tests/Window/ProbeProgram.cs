@@ -1,29 +1,53 @@
 using Pavoro.Desktop.Rendering;
+using Pavoro.Desktop.Hosting;
 using Pavoro.Engine;
+using Pavoro.Hosting;
+using Pavoro.Hosting.Scripting;
 using Raylib_cs;
 
 namespace Pavoro.Desktop.Tests.Window;
 
 /// <summary>
-/// The test assembly run as a program: draws <see cref="MaterialProbeScene"/> with the desktop UI renderer in a
-/// window of its own and saves the picture, so that tests can look at what the GPU drew. Warnings go to the error output.
+/// The test assembly run as a program: draws <see cref="MaterialProbeScene"/>, or <see cref="WheelProbeScene"/> in each
+/// of its poses, with the desktop UI renderer, or the phone screen of <see cref="GuidanceProbeScene"/> with the desktop
+/// phone renderer, in a window of its own and saves the pictures, so that tests can look at what the GPU drew.
+/// Warnings go to the error output.
 /// </summary>
 internal static class ProbeProgram
 {
     public const string DrawMaterials = "draw-material-probe";
+    public const string DrawWheel = "draw-wheel-probe";
+    public const string DrawGuidance = "draw-guidance-probe";
+    public const string DrawScreens = "draw-screens-probe";
 
     public static int Main(string[] args)
     {
-        if (args is not [DrawMaterials, var path])
+        if (args is [DrawGuidance, var shot, var places and ("resolving" or "cached")])
         {
-            Console.Error.WriteLine($"Usage: {DrawMaterials} PNG-PATH");
+            return DrawGuidanceProbe(shot, places == "resolving");
+        }
+
+        if (args is [DrawScreens, var prefix, var dataFolder])
+        {
+            return DrawScreensProbe(prefix, dataFolder);
+        }
+
+        var (width, height) = args switch
+        {
+            [DrawMaterials, _] => (MaterialProbeScene.Width, MaterialProbeScene.Height),
+            [DrawWheel, _] => (WheelProbeScene.Width, WheelProbeScene.Height),
+            _ => (0, 0),
+        };
+        if (width == 0)
+        {
+            Console.Error.WriteLine($"Usage: {DrawMaterials} PNG-PATH | {DrawWheel} PNG-PATH-PREFIX | {DrawGuidance} PNG-PATH resolving|cached | {DrawScreens} PNG-PATH-PREFIX DATA-FOLDER");
             return 2;
         }
 
         var log = new Logger(new ConsoleLogHandler());
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(MaterialProbeScene.Width, MaterialProbeScene.Height, "Pavoro probe");
+        Raylib.InitWindow(width, height, "Pavoro probe");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened.");
@@ -32,36 +56,117 @@ internal static class ProbeProgram
 
         try
         {
-            var scene = MaterialProbeScene.Build(log).Scene;
             using var textures = new TextureCache();
             using var ui = new UiRenderer(textures, ShaderLibrary.ForUi(ShaderLibrary.AppFolder, log));
-            var target = Raylib.LoadRenderTexture(MaterialProbeScene.Width, MaterialProbeScene.Height);
-            try
+            if (args[0] == DrawMaterials)
             {
-                // Twice, as frames are: a shader that cannot run is reported only once.
-                for (var frame = 0; frame < 2; frame++)
-                {
-                    Raylib.BeginTextureMode(target);
-                    Raylib.ClearBackground(UiRenderer.ToRaylib(MaterialProbeScene.Backdrop));
-                    ui.Draw(scene, Raylib.GetFontDefault(), MaterialProbeScene.Height);
-                    Raylib.EndTextureMode();
-                }
+                var scene = MaterialProbeScene.Build(log).Scene;
 
-                var image = Raylib.LoadImageFromTexture(target.Texture);
-                // Render targets keep the bottom row first.
-                Raylib.ImageFlipVertical(ref image);
-                var saved = Raylib.ExportImage(image, path);
-                Raylib.UnloadImage(image);
-                return saved ? 0 : 4;
+                // Twice, as frames are: a shader that cannot run is reported only once.
+                return Save(ui, scene, MaterialProbeScene.Backdrop, width, height, args[1], frames: 2) ? 0 : 4;
             }
-            finally
+
+            var (runner, wheel) = WheelProbeScene.Build(log);
+            for (var pose = 0; pose < WheelProbeScene.Poses.Length; pose++)
             {
-                Raylib.UnloadRenderTexture(target);
+                WheelProbeScene.Pose(runner, wheel, pose);
+                if (!Save(ui, runner.Scene, WheelProbeScene.Backdrop, width, height, $"{args[1]}{pose}.png", frames: 1))
+                {
+                    return 4;
+                }
             }
+
+            return 0;
         }
         finally
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The screens over the plaza, drawn by the phone renderer as the app draws them; the script takes the pictures.</summary>
+    private static int DrawScreensProbe(string prefix, string dataFolder)
+    {
+        var settings = SettingsLoader.Load(["--headless", "--unpaced", "--seed", "3", "--sim", "DataFolder=" + dataFolder], dataFolder, new Dictionary<string, string>());
+        var log = new Logger(new ConsoleLogHandler());
+        using var session = new AppSession(settings, new ManualClock(), log, ScreensProbeScene.Scenes());
+        using var host = new WindowHost();
+        if (host.Open(settings, hidden: true) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 3;
+        }
+
+        // The host disposes the renderer and closes the window.
+        session.Capture = new LabelledCapture(host.CreateOffscreen(session), session);
+        var script = new ScriptRunner(ScriptParser.Parse(ScreensProbeScene.Script(prefix)), session, log);
+        var loop = new AppLoop(session, script);
+        HeadlessHost.Run(loop, CancellationToken.None);
+        return script.FailedLines.Count == 0 ? 0 : 5;
+    }
+
+    private static bool Save(UiRenderer ui, Scene scene, Pavoro.Engine.Color backdrop, int width, int height, string path, int frames)
+    {
+        var target = Raylib.LoadRenderTexture(width, height);
+        try
+        {
+            for (var frame = 0; frame < frames; frame++)
+            {
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(UiRenderer.ToRaylib(backdrop));
+                ui.Draw(scene, Raylib.GetFontDefault(), height);
+                Raylib.EndTextureMode();
+            }
+
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            // Render targets keep the bottom row first.
+            Raylib.ImageFlipVertical(ref image);
+            var saved = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            return saved;
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    /// <summary>Runs the guidance probe's phone for its script on a manual clock, then saves the phone screen.</summary>
+    private static int DrawGuidanceProbe(string path, bool resolving)
+    {
+        var log = new Logger(new ConsoleLogHandler());
+        var data = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, "probe-data");
+
+        // A phone of its own each time: remembered permissions would change the run.
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, recursive: true);
+        }
+
+        var settings = new AppSettings { Unpaced = true, Seed = 4, Profile = "guidance", EmbeddedBackend = false, Simulation = GuidanceProbeScene.Simulation(data) };
+        var session = new AppSession(settings, new ManualClock(), log, GuidanceProbeScene.Registry(resolving));
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(session.Scene.Input.ScreenWidth, session.Scene.Input.ScreenHeight, "Pavoro probe");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened.");
+            return 3;
+        }
+
+        // Its disposal closes the window.
+        using var renderer = new PhoneRenderer(session, drawOnSave: true);
+        session.Capture = renderer;
+        var loop = new AppLoop(session);
+        var frames = (int)((GuidanceProbeScene.AlignSeconds + GuidanceProbeScene.LookSeconds + 3f) / settings.FrameTime);
+        for (var frame = 0; frame < frames; frame++)
+        {
+            loop.BeginFrame();
+            loop.EndFrame();
+        }
+
+        renderer.SavePng(path);
+        session.Dispose();
+        return 0;
     }
 }

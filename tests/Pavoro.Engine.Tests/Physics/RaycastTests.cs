@@ -74,6 +74,32 @@ public class RaycastTests
         Near(origin + (Vector3.Normalize(direction) * distance), hit.Point, $"{because}, point");
     }
 
+    [Theory]
+    [InlineData("sphere", 1000f)]
+    [InlineData("sphere", 100_000f)]
+    [InlineData("capsule side", 1000f)]
+    [InlineData("capsule side", 100_000f)]
+    [InlineData("capsule cap", 1000f)]
+    public void A_ray_from_far_away_meets_a_small_shape_on_its_surface(string shape, float far)
+    {
+        // A 0.15 m sphere or capsule at the origin, met from far below (cap) or from far to the side.
+        var scene = NewScene();
+        if (shape == "sphere")
+        {
+            Sphere(scene, shape, Vector3.Zero, 0.15f);
+        }
+        else
+        {
+            Capsule(scene, shape, Vector3.Zero, 0.15f, 1f, CapsuleDirection.Y);
+        }
+
+        var direction = shape == "capsule cap" ? Vector3.UnitY : Vector3.UnitX;
+        Assert.True(scene.Physics.Raycast(-direction * far, direction, out var hit, 2f * far), shape);
+        var expected = shape == "capsule cap" ? new Vector3(0f, -0.5f, 0f) : new Vector3(-0.15f, 0f, 0f);
+        var tolerance = far * 2e-7f;
+        Assert.True(Vector3.Distance(expected, hit.Point) < tolerance, $"{shape} from {far} m: hit at {hit.Point}, its surface is at {expected}");
+    }
+
     [Fact]
     public void Ray_struct_and_layer_mask_helpers_select_the_same_hit()
     {

@@ -281,7 +281,7 @@ public class CloudAnchorManagerTests
 
     private PavoroCloudAnchor AddPlace(string id)
     {
-        var place = new PavoroCloudAnchor(new Anchor { cloudanchor = id, _id = "db-" + id, location = new Location { coordinates = [47f, 8f] }, date = "2026-01-01T00:00:00.000Z" }, new Logger(_logs));
+        var place = new PavoroCloudAnchor(new Anchor { cloudanchor = id, _id = "db-" + id, location = new Contracts.Location { coordinates = [47f, 8f] }, date = "2026-01-01T00:00:00.000Z" }, new Logger(_logs));
         _places.AddAnchor(place);
         return place;
     }

@@ -54,7 +54,7 @@ public sealed class CloudAnchorRoundTripTests : IDisposable
         Assert.Contains("Succeed to host the Cloud Anchor: " + hosted.CloudAnchorId, _logs.Texts);
 
         var bob = new Phone(_folder, "bob", 2, _logs);
-        var place = new PavoroCloudAnchor(new Anchor { cloudanchor = hosted.CloudAnchorId!, _id = "db-1", location = new Location { coordinates = [47.37f, 8.54f] }, date = "2026-01-01T00:00:00.000Z" }, new Logger(_logs));
+        var place = new PavoroCloudAnchor(new Anchor { cloudanchor = hosted.CloudAnchorId!, _id = "db-1", location = new Contracts.Location { coordinates = [47.37f, 8.54f] }, date = "2026-01-01T00:00:00.000Z" }, new Logger(_logs));
         bob.Places.AddAnchor(place);
         ICloudAnchor? resolved = null;
         bob.Manager.onAnchorResolved.AddListener(h => resolved = h);

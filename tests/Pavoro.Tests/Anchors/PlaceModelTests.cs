@@ -167,7 +167,7 @@ public class PlaceModelTests
     {
         _id = "db-" + id,
         cloudanchor = id,
-        location = new Location { type = "Point", coordinates = coordinates ?? [48.1f, 11.5f] },
+        location = new Contracts.Location { type = "Point", coordinates = coordinates ?? [48.1f, 11.5f] },
         objects = objects,
         author = "Anonymous",
         date = "2026-01-02T03:04:05.000Z",

@@ -11,7 +11,7 @@ public sealed class ScriptRunnerTests
     [Fact]
     public void Walk_and_turn_move_the_device_over_their_durations()
     {
-        var target = new FakeTarget { DevicePose = new Pose(new Vector3(0, 1.5f, 0), DeviceOrientation.From(90, 0)) };
+        var target = new FakeScriptTarget { DevicePose = new Pose(new Vector3(0, 1.5f, 0), DeviceOrientation.From(90, 0)) };
         var runner = Run(target, "walk 2 0 1\nturn -90 10 0.5\nwalk 0 1 0", until: 0.5);
 
         // Half way through the first walk, heading east.
@@ -29,7 +29,7 @@ public sealed class ScriptRunnerTests
     [Fact]
     public void Look_faces_a_world_point_and_pose_puts_the_device_there()
     {
-        var target = new FakeTarget();
+        var target = new FakeScriptTarget();
         var runner = Run(target, "pose 0 1.5 0 0\nlook 10 1.5 0 0\n", until: 0.1);
         Assert.True(runner.Finished);
         AssertNear(Vector3.UnitX, target.DevicePose.Forward);
@@ -38,7 +38,7 @@ public sealed class ScriptRunnerTests
     [Fact]
     public void A_touch_is_down_for_one_frame_and_a_drag_lifts_after_its_last_move()
     {
-        var target = new FakeTarget();
+        var target = new FakeScriptTarget();
         var runner = new ScriptRunner(ScriptParser.Parse("touch 10 20\ndrag 0 0 100 0 0.1\n"), target, new Logger(new CapturingLogHandler()));
 
         runner.BeforeFrame(0);
@@ -55,7 +55,7 @@ public sealed class ScriptRunnerTests
     [Fact]
     public void Timed_steps_wait_for_their_time_and_quit_ends_the_script()
     {
-        var target = new FakeTarget();
+        var target = new FakeScriptTarget();
         var runner = Run(target, "@1 dump a.json\nquit\ndump b.json", until: 0.9);
         Assert.Empty(target.Dumps);
 
@@ -68,7 +68,7 @@ public sealed class ScriptRunnerTests
     [Fact]
     public void Tapping_a_button_touches_its_centre_for_one_frame()
     {
-        var target = new FakeTarget();
+        var target = new FakeScriptTarget();
         var runner = new ScriptRunner(ScriptParser.Parse("tap button-add"), target, new Logger(new CapturingLogHandler()));
         runner.BeforeFrame(0);
         Assert.Equal(new Vector2(50, 60), target.Fingers[0]);
@@ -81,7 +81,7 @@ public sealed class ScriptRunnerTests
     public void Actions_without_a_target_log_their_line()
     {
         var log = new CapturingLogHandler();
-        var runner = new ScriptRunner(ScriptParser.Parse("wait 0\ntap nothing-here"), new FakeTarget(), new Logger(log));
+        var runner = new ScriptRunner(ScriptParser.Parse("wait 0\ntap nothing-here"), new FakeScriptTarget(), new Logger(log));
         runner.BeforeFrame(0);
         Assert.Contains(log.Texts, m => m.Contains("line 2", StringComparison.Ordinal) && m.Contains("nothing-here", StringComparison.Ordinal));
     }
@@ -90,14 +90,14 @@ public sealed class ScriptRunnerTests
     public void A_failing_step_is_logged_with_its_line_and_the_script_goes_on()
     {
         var log = new CapturingLogHandler();
-        var target = new FakeTarget();
+        var target = new FakeScriptTarget();
         var runner = new ScriptRunner(ScriptParser.Parse("screenshot /nowhere/shot.png\ndump after.json"), target, new Logger(log));
         runner.BeforeFrame(0);
         Assert.Contains(log.Texts, m => m.Contains("line 1", StringComparison.Ordinal) && m.Contains("no surface", StringComparison.Ordinal));
         Assert.Equal(["after.json"], target.Dumps);
     }
 
-    private static ScriptRunner Run(FakeTarget target, string script, double until)
+    private static ScriptRunner Run(FakeScriptTarget target, string script, double until)
     {
         var runner = new ScriptRunner(ScriptParser.Parse(script), target, new Logger(new CapturingLogHandler()));
         Step(runner, 0, until);
@@ -114,46 +114,4 @@ public sealed class ScriptRunnerTests
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
-
-    private sealed class FakeTarget : IScriptTarget
-    {
-        public Pose DevicePose { get; set; } = Pose.Identity;
-
-        public Dictionary<int, Vector2> Fingers { get; } = [];
-
-        public List<Vector2> History { get; } = [];
-
-        public List<string> Dumps { get; } = [];
-
-        public bool QuitCalled { get; private set; }
-
-        public void SetFinger(int finger, Vector2? position)
-        {
-            if (position is { } p)
-            {
-                Fingers[finger] = p;
-                History.Add(p);
-            }
-            else
-            {
-                Fingers.Remove(finger);
-            }
-        }
-
-        public Vector2? FindButton(string nodeName) => nodeName == "button-add" ? new Vector2(50, 60) : null;
-
-        public bool AnswerPermission(string answer, string? permission) => false;
-
-        public bool PickShareTarget(string target) => false;
-
-        public void PressBack()
-        {
-        }
-
-        public void Screenshot(string path) => throw new InvalidOperationException("no surface");
-
-        public void Dump(string path) => Dumps.Add(path);
-
-        public void Quit() => QuitCalled = true;
-    }
 }

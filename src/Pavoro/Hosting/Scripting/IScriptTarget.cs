@@ -1,3 +1,4 @@
+using Pavoro.Anchors;
 using Pavoro.Engine;
 
 namespace Pavoro.Hosting.Scripting;
@@ -11,8 +12,17 @@ public interface IScriptTarget
     /// <summary>Puts finger <paramref name="finger"/> down or moves it at a screen pixel (y down); null lifts it.</summary>
     void SetFinger(int finger, Vector2? position);
 
-    /// <summary>The screen pixel (y down) at the centre of the button on the node with this name; null when none can be pressed.</summary>
-    Vector2? FindButton(string nodeName);
+    /// <summary>
+    /// The screen pixel (y down) at the centre of the UI node with this name where a finger would press that node
+    /// itself (it takes pointer presses or clicks, is interactable and not covered); null when there is none.
+    /// </summary>
+    Vector2? FindTapPoint(string nodeName);
+
+    /// <summary>The screen rectangle of the active UI node with this name; null when there is none.</summary>
+    NodeBox? FindNodeBox(string nodeName);
+
+    /// <summary>How many of the known saved places are in <paramref name="state"/>.</summary>
+    int CountPlaces(PavoroAnchorState state);
 
     /// <summary>Answers the shown permission prompt (all of them, or the one for <paramref name="permission"/>); false when none is shown.</summary>
     bool AnswerPermission(string answer, string? permission);
@@ -22,9 +32,11 @@ public interface IScriptTarget
 
     void PressBack();
 
-    void Screenshot(string path);
+    /// <summary>Writes a PNG of the phone screen; false when it could not (the reason is logged).</summary>
+    bool Screenshot(string path);
 
-    void Dump(string path);
+    /// <summary>Writes a dump; false when it could not (the reason is logged).</summary>
+    bool Dump(string path);
 
     void Quit();
 }

@@ -1,34 +1,41 @@
 using System.Globalization;
+using Pavoro.Anchors;
 
 namespace Pavoro.Hosting.Scripting;
 
 /// <summary>
-/// Reads the line-based script format: "[@SECONDS] VERB ARGUMENTS", '#' starts a comment. Every line is checked
-/// before anything runs.
+/// Reads the line-based script format: "[@SECONDS] VERB ARGUMENTS", '#' starts a comment, "double quotes" keep a
+/// text together. Every line is checked before anything runs.
 /// </summary>
 public static class ScriptParser
 {
-    // Verb, then the kinds of its arguments: n = number, w = word (rest of the line for the last one), lower case = optional.
-    private static readonly Dictionary<string, (ScriptVerb Verb, string Args)> Verbs = new(StringComparer.OrdinalIgnoreCase)
+    // Per verb its forms: the kinds of the arguments, n = number, w = word (the rest of the line for the last one),
+    // t = a text (quoted, or the rest of the line but a trailing number the form still takes); lower case = optional.
+    // A form with a keyword is chosen by the first argument; of the others, by whether the first argument is a number.
+    private static readonly Dictionary<string, Form[]> Verbs = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["wait"] = (ScriptVerb.Wait, "N"),
-        ["walk"] = (ScriptVerb.Walk, "NNn"),
-        ["turn"] = (ScriptVerb.Turn, "Nnn"),
-        ["pose"] = (ScriptVerb.Pose, "NNNNn"),
-        ["look"] = (ScriptVerb.Look, "NNNn"),
-        ["tap"] = (ScriptVerb.Tap, "W"),
-        ["touch"] = (ScriptVerb.Touch, "NN"),
-        ["drag"] = (ScriptVerb.Drag, "NNNNn"),
-        ["pinch"] = (ScriptVerb.Pinch, "NNNn"),
-        ["permission"] = (ScriptVerb.Permission, "Ww"),
-        ["share"] = (ScriptVerb.Share, "W"),
-        ["back"] = (ScriptVerb.Back, string.Empty),
-        ["screenshot"] = (ScriptVerb.Screenshot, "W"),
-        ["dump"] = (ScriptVerb.Dump, "W"),
-        ["quit"] = (ScriptVerb.Quit, string.Empty),
+        ["wait"] = [new(ScriptVerb.Wait, "N")],
+        ["walk"] = [new(ScriptVerb.Walk, "NNn")],
+        ["turn"] = [new(ScriptVerb.Turn, "Nnn")],
+        ["pose"] = [new(ScriptVerb.Pose, "NNNNn")],
+        ["look"] = [new(ScriptVerb.Look, "NNNn")],
+        ["orbit"] = [new(ScriptVerb.Orbit, "NNNNNn")],
+        ["tap"] = [new(ScriptVerb.Tap, "W")],
+        ["touch"] = [new(ScriptVerb.Touch, "NN")],
+        ["drag"] = [new(ScriptVerb.Drag, "NNNNn"), new(ScriptVerb.DragNode, "WNNNNn")],
+        ["pinch"] = [new(ScriptVerb.Pinch, "NNNn")],
+        ["until"] = [new(ScriptVerb.UntilLog, "Tn", "log"), new(ScriptVerb.UntilPlaces, "WNn", "places")],
+        ["permission"] = [new(ScriptVerb.Permission, "Ww")],
+        ["share"] = [new(ScriptVerb.Share, "W")],
+        ["back"] = [new(ScriptVerb.Back, string.Empty)],
+        ["screenshot"] = [new(ScriptVerb.Screenshot, "W")],
+        ["dump"] = [new(ScriptVerb.Dump, "W")],
+        ["quit"] = [new(ScriptVerb.Quit, string.Empty)],
     };
 
     public static readonly string[] PermissionAnswers = ["grant", "deny", "never"];
+
+    public static readonly string[] PlaceStates = Enum.GetNames<PavoroAnchorState>();
 
     public static IReadOnlyList<ScriptStep> ParseFile(string path)
     {
@@ -51,22 +58,33 @@ public static class ScriptParser
         var steps = new List<ScriptStep>();
         var errors = new List<string>();
         var lines = text.Split('\n');
+        // The earliest app time the script can reach the next line at, from the durations the lines give.
+        var reached = 0.0;
         for (var i = 0; i < lines.Length; i++)
         {
-            var line = lines[i];
-            var hash = line.IndexOf('#', StringComparison.Ordinal);
-            if (hash >= 0)
-            {
-                line = line[..hash];
-            }
-
-            var tokens = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            if (tokens.Length == 0)
+            var problem = Tokenize(lines[i], out var tokens);
+            if (problem is null && tokens.Count == 0)
             {
                 continue;
             }
 
-            var problem = ParseLine(tokens, i + 1, out var step);
+            ScriptStep? step = null;
+            problem ??= ParseLine(tokens, i + 1, out step);
+            if (problem is null && step!.At is { } at)
+            {
+                if (at < reached - ScriptRunner.TimeSlack)
+                {
+                    problem = $"'@{Seconds(at)}' is earlier than the script can get to this line ({Seconds(reached)} s at the soonest)";
+                }
+
+                reached = Math.Max(reached, at);
+            }
+
+            if (problem is null)
+            {
+                reached += step!.Seconds ?? 0f;
+            }
+
             if (problem is not null)
             {
                 errors.Add($"{name} line {i + 1}: {problem}");
@@ -85,73 +103,176 @@ public static class ScriptParser
         return steps;
     }
 
-    private static string? ParseLine(string[] tokens, int lineNumber, out ScriptStep? step)
+    /// <summary>Splits a line at white space up to a '#'; a token that starts with '"' runs to the next '"'.</summary>
+    private static string? Tokenize(string line, out List<Token> tokens)
+    {
+        tokens = [];
+        var i = 0;
+        while (i < line.Length)
+        {
+            var c = line[i];
+            if (char.IsWhiteSpace(c))
+            {
+                i++;
+            }
+            else if (c == '#')
+            {
+                break;
+            }
+            else if (c == '"')
+            {
+                var end = line.IndexOf('"', i + 1);
+                if (end < 0)
+                {
+                    return "a quoted text has no closing '\"'";
+                }
+
+                tokens.Add(new Token(line[(i + 1)..end], Quoted: true));
+                i = end + 1;
+            }
+            else
+            {
+                var start = i;
+                while (i < line.Length && !char.IsWhiteSpace(line[i]) && line[i] != '#')
+                {
+                    i++;
+                }
+
+                tokens.Add(new Token(line[start..i], Quoted: false));
+            }
+        }
+
+        return null;
+    }
+
+    private static string? ParseLine(List<Token> tokens, int lineNumber, out ScriptStep? step)
     {
         step = null;
         var first = 0;
         double? at = null;
-        if (tokens[0].StartsWith('@'))
+        if (tokens[0] is { Quoted: false, Text: var time } && time.StartsWith('@'))
         {
-            if (!TryNumber(tokens[0][1..], out var t) || t < 0)
+            if (!TryNumber(time[1..], out var t) || t < 0)
             {
-                return $"'{tokens[0]}' is not a start time (@ followed by seconds, 0 or more)";
+                return $"'{time}' is not a start time (@ followed by seconds, 0 or more)";
             }
 
             at = t;
             first = 1;
-            if (tokens.Length == 1)
+            if (tokens.Count == 1)
             {
                 return "a start time needs a command after it";
             }
         }
 
-        if (!Verbs.TryGetValue(tokens[first], out var verb))
+        var verbName = tokens[first].Text;
+        if (tokens[first].Quoted || !Verbs.TryGetValue(verbName, out var forms))
         {
-            return $"unknown command '{tokens[first]}' (known: {string.Join(", ", Verbs.Keys)})";
+            return $"unknown command '{verbName}' (known: {string.Join(", ", Verbs.Keys)})";
         }
 
-        var args = tokens[(first + 1)..];
-        var required = verb.Args.Count(char.IsUpper);
-        var wordTail = verb.Args.Length > 0 && char.ToUpperInvariant(verb.Args[^1]) == 'W';
-        if (args.Length < required || (!wordTail && args.Length > verb.Args.Length))
+        var args = tokens.GetRange(first + 1, tokens.Count - first - 1);
+        var problem = ChooseForm(verbName, forms, args, out var form, out var name);
+        if (problem is not null)
         {
-            return $"'{tokens[first]}' takes {Describe(verb.Args)}, got {args.Length} argument(s)";
+            return problem;
         }
 
-        var numbers = new List<float>();
-        var words = new List<string>();
-        for (var a = 0; a < args.Length; a++)
+        if (form!.Keyword is not null)
         {
-            var kind = char.ToUpperInvariant(verb.Args[Math.Min(a, verb.Args.Length - 1)]);
-            if (kind == 'N')
-            {
-                if (!TryNumber(args[a], out var v))
-                {
-                    return $"'{args[a]}' is not a number";
-                }
-
-                numbers.Add((float)v);
-            }
-            else if (a == verb.Args.Length - 1)
-            {
-                // The last word takes the rest of the line, so names and paths may hold spaces.
-                words.Add(string.Join(' ', args[a..]));
-                break;
-            }
-            else
-            {
-                words.Add(args[a]);
-            }
+            args.RemoveAt(0);
         }
 
-        var check = Check(verb.Verb, numbers, words);
-        if (check is not null)
+        problem = ParseArguments(name, form, args, out var numbers, out var words) ?? Check(form.Verb, numbers, words);
+        if (problem is not null)
         {
-            return check;
+            return problem;
         }
 
-        step = new ScriptStep(lineNumber, verb.Verb, [.. numbers], [.. words], at);
+        if (form.Verb == ScriptVerb.UntilPlaces)
+        {
+            words[0] = PlaceStates.First(s => string.Equals(s, words[0], StringComparison.OrdinalIgnoreCase));
+        }
+
+        step = new ScriptStep(lineNumber, form.Verb, [.. numbers], [.. words], at);
         return null;
+    }
+
+    private static string? ChooseForm(string verb, Form[] forms, List<Token> args, out Form? form, out string name)
+    {
+        name = verb;
+        form = null;
+        if (forms[0].Keyword is not null)
+        {
+            var keyword = args.Count > 0 && !args[0].Quoted ? args[0].Text : null;
+            form = forms.FirstOrDefault(f => string.Equals(f.Keyword, keyword, StringComparison.OrdinalIgnoreCase));
+            if (form is null)
+            {
+                return $"'{verb}' takes {string.Join(" or ", forms.Select(f => f.Keyword + " " + Describe(f.Args)))}";
+            }
+
+            name = verb + " " + form.Keyword;
+            return null;
+        }
+
+        var numberFirst = args.Count == 0 || (!args[0].Quoted && TryNumber(args[0].Text, out _));
+        form = forms.FirstOrDefault(f => f.Args.Length > 0 && (char.ToUpperInvariant(f.Args[0]) == 'N') == numberFirst) ?? forms[0];
+        return null;
+    }
+
+    private static string? ParseArguments(string name, Form form, List<Token> args, out List<float> numbers, out List<string> words)
+    {
+        numbers = [];
+        words = [];
+        var kinds = form.Args;
+        if (args.Count < kinds.Count(char.IsUpper))
+        {
+            return $"'{name}' takes {Describe(kinds)}, got {args.Count} argument(s)";
+        }
+
+        var a = 0;
+        for (var k = 0; k < kinds.Length && a < args.Count; k++)
+        {
+            var last = k == kinds.Length - 1;
+            switch (char.ToUpperInvariant(kinds[k]))
+            {
+                case 'N':
+                    if (args[a].Quoted || !TryNumber(args[a].Text, out var v))
+                    {
+                        return $"'{args[a].Text}' is not a number";
+                    }
+
+                    numbers.Add((float)v);
+                    a++;
+                    break;
+                case 'W' when last:
+                    // The last word takes the rest of the line, so names and paths may hold spaces.
+                    words.Add(Join(args, a, args.Count));
+                    a = args.Count;
+                    break;
+                case 'W':
+                    words.Add(args[a++].Text);
+                    break;
+                default:
+                {
+                    var end = args.Count;
+                    if (args[a].Quoted)
+                    {
+                        end = a + 1;
+                    }
+                    else if (kinds[(k + 1)..] == "n" && end - a >= 2 && !args[end - 1].Quoted && TryNumber(args[end - 1].Text, out _))
+                    {
+                        end--;
+                    }
+
+                    words.Add(Join(args, a, end));
+                    a = end;
+                    break;
+                }
+            }
+        }
+
+        return a < args.Count ? $"'{name}' takes {Describe(kinds)}, got {args.Count} argument(s)" : null;
     }
 
     private static string? Check(ScriptVerb verb, List<float> n, List<string> w) => verb switch
@@ -160,13 +281,26 @@ public static class ScriptParser
         ScriptVerb.Walk when n.Count > 2 && n[2] < 0 => "the duration cannot be negative",
         ScriptVerb.Turn when n.Count > 2 && n[2] < 0 => "the duration cannot be negative",
         ScriptVerb.Look when n.Count > 3 && n[3] < 0 => "the duration cannot be negative",
+        ScriptVerb.Orbit when n[3] <= 0 => "the orbit radius must be above 0",
+        ScriptVerb.Orbit when n.Count > 5 && n[5] < 0 => "the duration cannot be negative",
         ScriptVerb.Drag when n.Count > 4 && n[4] < 0 => "the duration cannot be negative",
+        ScriptVerb.DragNode when n.Count > 4 && n[4] < 0 => "the duration cannot be negative",
         ScriptVerb.Pinch when n[2] <= 0 => "the pinch factor must be above 0",
         ScriptVerb.Pinch when n.Count > 3 && n[3] < 0 => "the duration cannot be negative",
+        ScriptVerb.UntilLog when w[0].Length == 0 => "until log needs a text to wait for",
+        ScriptVerb.UntilLog when n.Count > 0 && n[0] < 0 => "the timeout cannot be negative",
+        ScriptVerb.UntilPlaces when !PlaceStates.Contains(w[0], StringComparer.OrdinalIgnoreCase) =>
+            $"'{w[0]}' is not a place state ({string.Join(", ", PlaceStates)})",
+        ScriptVerb.UntilPlaces when n[0] < 0 || n[0] != MathF.Floor(n[0]) => $"'{n[0].ToString(CultureInfo.InvariantCulture)}' is not a number of places (a whole number, 0 or more)",
+        ScriptVerb.UntilPlaces when n.Count > 1 && n[1] < 0 => "the timeout cannot be negative",
         ScriptVerb.Permission when !PermissionAnswers.Contains(w[0], StringComparer.OrdinalIgnoreCase) =>
             $"'{w[0]}' is not an answer ({string.Join(", ", PermissionAnswers)})",
         _ => null,
     };
+
+    private static string Seconds(double seconds) => Math.Round(seconds, 3).ToString(CultureInfo.InvariantCulture);
+
+    private static string Join(List<Token> args, int from, int to) => string.Join(' ', args.Skip(from).Take(to - from).Select(t => t.Text));
 
     private static bool TryNumber(string s, out double v) =>
         double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && double.IsFinite(v);
@@ -177,7 +311,11 @@ public static class ScriptParser
         {
             'N' => "NUMBER",
             'n' => "[NUMBER]",
-            'W' => "TEXT",
+            'W' or 'T' => "TEXT",
             _ => "[TEXT]",
         }));
+
+    private sealed record Form(ScriptVerb Verb, string Args, string? Keyword = null);
+
+    private readonly record struct Token(string Text, bool Quoted);
 }

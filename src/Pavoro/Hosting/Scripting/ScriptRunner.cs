@@ -1,10 +1,14 @@
+using System.Globalization;
+using Pavoro.Anchors;
 using Pavoro.Engine;
 
 namespace Pavoro.Hosting.Scripting;
 
 /// <summary>
 /// Plays script steps one after another against a target, called by the host before each frame with the app time.
-/// Steps with a duration (wait, walk, turn, look, drag, pinch) spread over the frames they last.
+/// Steps with a duration (wait, walk, turn, look, orbit, drag, pinch) spread over the frames they last; an until
+/// step holds the script until its condition is met or its timeout has passed. A step that fails, or an until that
+/// times out, is logged with its line and noted in <see cref="FailedLines"/>, and the script goes on.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -12,12 +16,24 @@ public sealed class ScriptRunner
     public const float TurnSpeed = 90f;
     public const float GestureSeconds = 0.3f;
 
+    /// <summary>App seconds an until step waits when its line gives no timeout.</summary>
+    public const float UntilSeconds = 60f;
+
+    /// <summary>Seconds by which a time mark may lie before the time the script has reached and still be on time.</summary>
+    public const double TimeSlack = 1e-3;
+
     private readonly IReadOnlyList<ScriptStep> _steps;
     private readonly IScriptTarget _target;
     private readonly Logger _log;
+    private readonly List<int> _failedLines = [];
     private int _next;
-    private Motion? _motion;
+    private Activity? _activity;
     private bool _tapRelease;
+    private LogWatch? _watch;
+
+    // The app time the script has reached by its own steps: durations as planned, until steps as they ended. Frames
+    // round every step up to a frame; this does not, so a time mark is late only when the script truly is.
+    private double _reached;
 
     public ScriptRunner(IReadOnlyList<ScriptStep> steps, IScriptTarget target, Logger log)
     {
@@ -26,7 +42,10 @@ public sealed class ScriptRunner
         _log = log ?? throw new ArgumentNullException(nameof(log));
     }
 
-    public bool Finished => _next >= _steps.Count && _motion is null && !_tapRelease;
+    public bool Finished => _next >= _steps.Count && _activity is null && !_tapRelease;
+
+    /// <summary>Line numbers of the steps that failed or timed out, in the order they did.</summary>
+    public IReadOnlyList<int> FailedLines => _failedLines;
 
     /// <summary>Runs what is due at app time <paramref name="now"/> (seconds).</summary>
     public void BeforeFrame(double now)
@@ -41,14 +60,19 @@ public sealed class ScriptRunner
 
         while (true)
         {
-            if (_motion is not null)
+            if (_activity is not null)
             {
-                if (!_motion.Apply(now))
+                if (!_activity.Advance(now))
                 {
                     return;
                 }
 
-                _motion = null;
+                if (_activity is Until)
+                {
+                    _reached = Math.Max(_reached, now);
+                }
+
+                _activity = null;
             }
 
             if (_next >= _steps.Count)
@@ -63,22 +87,78 @@ public sealed class ScriptRunner
             }
 
             _next++;
+            if (step.At is { } mark)
+            {
+                if (mark < _reached - TimeSlack)
+                {
+                    Fail(step, $"its time mark @{Seconds(mark)} had passed when the script got to it at {Seconds(_reached)} s; it ran then.");
+                }
+
+                _reached = Math.Max(_reached, mark);
+            }
+
             try
             {
                 Run(step, now);
+                if (_activity is Motion motion)
+                {
+                    _reached += motion.Seconds;
+                }
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
             {
                 // A step that cannot be done is reported; the script and the app go on.
-                _motion = null;
-                _log.LogError($"Script line {step.Line} ({step.Verb}) failed: {e.Message}");
+                _activity = null;
+                Fail(step, e.Message);
             }
+
             if (_tapRelease)
             {
                 return;
             }
         }
     }
+
+    /// <summary>
+    /// Where a drag between two points relative to a node's centre is at <paramref name="t"/> (0 to 1): points at the
+    /// same distance from the centre are joined along that ring the shorter way round, other points straight.
+    /// </summary>
+    public static Vector2 DragPath(Vector2 from, Vector2 to, float t)
+    {
+        if (t >= 1f)
+        {
+            return to;
+        }
+
+        var r0 = from.Length();
+        var r1 = to.Length();
+        var onRing = r0 > 1e-3f && MathF.Abs(r1 - r0) <= 0.01f * r0;
+        var cos = onRing ? Vector2.Dot(from, to) / (r0 * r1) : 1f;
+        // Opposite points have no shorter way round; the same point needs no turn.
+        if (!onRing || cos <= -0.999f || cos >= 0.99999f)
+        {
+            return Vector2.Lerp(from, to, t);
+        }
+
+        var sweep = MathF.Atan2((from.X * to.Y) - (from.Y * to.X), Vector2.Dot(from, to));
+        var angle = MathF.Atan2(from.Y, from.X) + (sweep * t);
+        return new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (r0 + ((r1 - r0) * t));
+    }
+
+    private static (float Yaw, float Pitch) Facing(Vector3 from, Vector3 target)
+    {
+        var to = target - from;
+        var pitch = MathF.Atan2(to.Y, new Vector2(to.X, to.Z).Length()) * Rotations.Rad2Deg;
+        return (MathF.Atan2(to.X, to.Z) * Rotations.Rad2Deg, DeviceOrientation.ClampTilt(pitch));
+    }
+
+    private static string Command(ScriptVerb verb) => verb switch
+    {
+        ScriptVerb.DragNode => "drag",
+        ScriptVerb.UntilLog => "until log",
+        ScriptVerb.UntilPlaces => "until places",
+        _ => verb.ToString().ToLowerInvariant(),
+    };
 
     private void Run(ScriptStep step, double now)
     {
@@ -87,7 +167,7 @@ public sealed class ScriptRunner
         switch (step.Verb)
         {
             case ScriptVerb.Wait:
-                _motion = new Motion(now, step.Numbers[0], null);
+                _activity = new Motion(now, step.Numbers[0], null);
                 break;
             case ScriptVerb.Walk:
             {
@@ -95,9 +175,9 @@ public sealed class ScriptRunner
                 var right = step.Numbers[1];
                 var heading = Rotations.Euler(0, yaw, 0);
                 var delta = Vector3.Transform(new Vector3(right, 0, forward), heading);
-                var seconds = step.Number(2, new Vector2(forward, right).Length() / WalkSpeed);
+                var seconds = step.Seconds!.Value;
                 var from = pose.Position;
-                _motion = new Motion(now, seconds, t => _target.DevicePose = _target.DevicePose with { Position = from + (delta * t) });
+                _activity = new Motion(now, seconds, t => _target.DevicePose = _target.DevicePose with { Position = from + (delta * t) });
                 break;
             }
 
@@ -105,8 +185,8 @@ public sealed class ScriptRunner
             {
                 var dYaw = step.Numbers[0];
                 var dPitch = step.Number(1, 0);
-                var seconds = step.Number(2, MathF.Max(MathF.Abs(dYaw), MathF.Abs(dPitch)) / TurnSpeed);
-                _motion = new Motion(now, seconds, t => _target.DevicePose = _target.DevicePose with { Rotation = DeviceOrientation.From(yaw + (dYaw * t), pitch + (dPitch * t)) });
+                var seconds = step.Seconds!.Value;
+                _activity = new Motion(now, seconds, t => _target.DevicePose = _target.DevicePose with { Rotation = DeviceOrientation.From(yaw + (dYaw * t), pitch + (dPitch * t)) });
                 break;
             }
 
@@ -116,31 +196,32 @@ public sealed class ScriptRunner
             case ScriptVerb.Look:
             {
                 var target = new Vector3(step.Numbers[0], step.Numbers[1], step.Numbers[2]);
-                var to = target - pose.Position;
-                if (to.LengthSquared() < 1e-8f)
+                if ((target - pose.Position).LengthSquared() < 1e-8f)
                 {
                     _log.LogWarning($"Script line {step.Line}: the device is already at the point to look at.");
                     break;
                 }
 
-                var toYaw = MathF.Atan2(to.X, to.Z) * Rotations.Rad2Deg;
-                var toPitch = MathF.Atan2(to.Y, new Vector2(to.X, to.Z).Length()) * Rotations.Rad2Deg;
+                var (toYaw, toPitch) = Facing(pose.Position, target);
                 var dYaw = Rotations.DeltaAngle(yaw, toYaw);
                 var dPitch = toPitch - pitch;
-                var seconds = step.Number(3, MathF.Max(MathF.Abs(dYaw), MathF.Abs(dPitch)) / TurnSpeed);
-                _motion = new Motion(now, seconds, t => _target.DevicePose = _target.DevicePose with { Rotation = DeviceOrientation.From(yaw + (dYaw * t), pitch + (dPitch * t)) });
+                var seconds = step.Seconds ?? (MathF.Max(MathF.Abs(dYaw), MathF.Abs(dPitch)) / TurnSpeed);
+                _activity = new Motion(now, seconds, t => _target.DevicePose = _target.DevicePose with { Rotation = DeviceOrientation.From(yaw + (dYaw * t), pitch + (dPitch * t)) });
                 break;
             }
 
+            case ScriptVerb.Orbit:
+                Orbit(step, now, pose, yaw);
+                break;
             case ScriptVerb.Tap:
-                if (_target.FindButton(step.Words[0]) is { } point)
+                if (_target.FindTapPoint(step.Words[0]) is { } point)
                 {
                     _target.SetFinger(0, point);
                     _tapRelease = true;
                 }
                 else
                 {
-                    _log.LogError($"Script line {step.Line}: no button named '{step.Words[0]}' can be tapped.");
+                    Fail(step, $"no UI node named '{step.Words[0]}' can be tapped (active, interactable, taking presses and not covered at its centre).");
                 }
 
                 break;
@@ -152,8 +233,21 @@ public sealed class ScriptRunner
             {
                 var a = new Vector2(step.Numbers[0], step.Numbers[1]);
                 var b = new Vector2(step.Numbers[2], step.Numbers[3]);
-                _target.SetFinger(0, a);
-                _motion = new Motion(now, step.Number(4, GestureSeconds), t => _target.SetFinger(0, Vector2.Lerp(a, b, t)), () => _target.SetFinger(0, null));
+                Drag(now, step.Seconds!.Value, t => Vector2.Lerp(a, b, t));
+                break;
+            }
+
+            case ScriptVerb.DragNode:
+            {
+                if (_target.FindNodeBox(step.Words[0]) is not { } box)
+                {
+                    Fail(step, $"no active UI node named '{step.Words[0]}'.");
+                    break;
+                }
+
+                var a = new Vector2(step.Numbers[0], step.Numbers[1]);
+                var b = new Vector2(step.Numbers[2], step.Numbers[3]);
+                Drag(now, step.Seconds!.Value, t => box.At(DragPath(a, b, t)));
                 break;
             }
 
@@ -169,7 +263,7 @@ public sealed class ScriptRunner
                 }
 
                 Fingers(1);
-                _motion = new Motion(now, step.Number(3, GestureSeconds), t => Fingers(1 + ((factor - 1) * t)), () =>
+                _activity = new Motion(now, step.Seconds!.Value, t => Fingers(1 + ((factor - 1) * t)), () =>
                 {
                     _target.SetFinger(0, null);
                     _target.SetFinger(1, null);
@@ -177,17 +271,36 @@ public sealed class ScriptRunner
                 break;
             }
 
+            case ScriptVerb.UntilLog:
+            {
+                var text = step.Words[0];
+                var seconds = step.Number(0, UntilSeconds);
+                var watch = StartWatch(text);
+                _activity = new Until(now, seconds, () => watch.Seen, () => Fail(step, $"no log line with '{text}' within {Seconds(seconds)} s."), StopWatch);
+                break;
+            }
+
+            case ScriptVerb.UntilPlaces:
+            {
+                var state = Enum.Parse<PavoroAnchorState>(step.Words[0]);
+                var count = (int)step.Numbers[0];
+                var seconds = step.Number(1, UntilSeconds);
+                _activity = new Until(now, seconds, () => _target.CountPlaces(state) >= count, () =>
+                    Fail(step, $"{_target.CountPlaces(state)} of {count} place(s) {state} after {Seconds(seconds)} s."));
+                break;
+            }
+
             case ScriptVerb.Permission:
                 if (!_target.AnswerPermission(step.Words[0].ToLowerInvariant(), step.Words.Length > 1 ? step.Words[1] : null))
                 {
-                    _log.LogError($"Script line {step.Line}: no permission prompt to answer.");
+                    Fail(step, "no permission prompt to answer.");
                 }
 
                 break;
             case ScriptVerb.Share:
                 if (!_target.PickShareTarget(step.Words[0]))
                 {
-                    _log.LogError($"Script line {step.Line}: no share sheet with the target '{step.Words[0]}'.");
+                    Fail(step, $"no share sheet with the target '{step.Words[0]}'.");
                 }
 
                 break;
@@ -195,10 +308,18 @@ public sealed class ScriptRunner
                 _target.PressBack();
                 break;
             case ScriptVerb.Screenshot:
-                _target.Screenshot(step.Words[0]);
+                if (!_target.Screenshot(step.Words[0]))
+                {
+                    Fail(step, $"no screenshot was written to '{step.Words[0]}'.");
+                }
+
                 break;
             case ScriptVerb.Dump:
-                _target.Dump(step.Words[0]);
+                if (!_target.Dump(step.Words[0]))
+                {
+                    Fail(step, $"no dump was written to '{step.Words[0]}'.");
+                }
+
                 break;
             case ScriptVerb.Quit:
                 _target.Quit();
@@ -209,13 +330,86 @@ public sealed class ScriptRunner
         }
     }
 
-    /// <summary>Something that runs from its start for a number of seconds; apply gets 0 to 1.</summary>
-    private sealed class Motion(double start, float seconds, Action<float>? apply, Action? end = null)
+    /// <summary>Walks round the point at the device's height, starting where the device's bearing from it meets the circle.</summary>
+    private void Orbit(ScriptStep step, double now, Pose pose, float yaw)
     {
-        /// <summary>Applies the motion at <paramref name="now"/>; true once it is complete.</summary>
+        var centre = new Vector3(step.Numbers[0], step.Numbers[1], step.Numbers[2]);
+        var radius = step.Numbers[3];
+        var degrees = step.Numbers[4];
+        var seconds = step.Seconds!.Value;
+        var offset = pose.Position - centre;
+        // Right above the point the bearing is open: keep facing the way the device faces.
+        var bearing = new Vector2(offset.X, offset.Z).LengthSquared() > 1e-8f
+            ? MathF.Atan2(offset.X, offset.Z) * Rotations.Rad2Deg
+            : yaw + 180f;
+        var height = pose.Position.Y;
+        _activity = new Motion(now, seconds, t =>
+        {
+            var angle = (bearing + (degrees * t)) * Rotations.Deg2Rad;
+            var at = new Vector3(centre.X + (MathF.Sin(angle) * radius), height, centre.Z + (MathF.Cos(angle) * radius));
+            var (toYaw, toPitch) = Facing(at, centre);
+            _target.DevicePose = new Pose(at, DeviceOrientation.From(toYaw, toPitch));
+        });
+    }
+
+    private void Drag(double now, float seconds, Func<float, Vector2> at)
+    {
+        _target.SetFinger(0, at(0));
+        _activity = new Motion(now, seconds, t => _target.SetFinger(0, at(t)), () => _target.SetFinger(0, null));
+    }
+
+    /// <summary>Watches the log's outputs from now on: they see every line, whatever handlers sit in front of them.</summary>
+    private LogWatch StartWatch(string text)
+    {
+        if (_watch is null)
+        {
+            _watch = new LogWatch();
+            _log.Outputs.Add(_watch);
+        }
+
+        _watch.Watch(text);
+        return _watch;
+    }
+
+    private void StopWatch()
+    {
+        if (_watch is null)
+        {
+            return;
+        }
+
+        _watch.Stop();
+        _log.Outputs.Remove(_watch);
+        _watch = null;
+    }
+
+    private void Fail(ScriptStep step, string reason)
+    {
+        if (_failedLines.Count == 0 || _failedLines[^1] != step.Line)
+        {
+            _failedLines.Add(step.Line);
+        }
+
+        _log.LogError($"Script line {step.Line} ({Command(step.Verb)}) failed: {reason}");
+    }
+
+    private static string Seconds(double seconds) => Math.Round(seconds, 3).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Something a step keeps doing over frames.</summary>
+    private abstract class Activity
+    {
+        /// <summary>Goes on at <paramref name="now"/>; true once it is over.</summary>
+        public abstract bool Advance(double now);
+    }
+
+    /// <summary>Something that runs from its start for a number of seconds; apply gets 0 to 1.</summary>
+    private sealed class Motion(double start, float seconds, Action<float>? apply, Action? end = null) : Activity
+    {
         private bool _reachedEnd;
 
-        public bool Apply(double now)
+        public float Seconds => seconds;
+
+        public override bool Advance(double now)
         {
             if (_reachedEnd)
             {
@@ -232,11 +426,29 @@ public sealed class ScriptRunner
             }
 
             _reachedEnd = true;
-            if (end is not null)
+            return end is null;
+        }
+    }
+
+    /// <summary>Waits for a condition, checked before each frame, for up to a number of seconds.</summary>
+    private sealed class Until(double start, float seconds, Func<bool> met, Action timedOut, Action? end = null) : Activity
+    {
+        public override bool Advance(double now)
+        {
+            if (met())
+            {
+                end?.Invoke();
+                return true;
+            }
+
+            // Frame times add up in floats; a hair short of the timeout counts as reached.
+            if (now - start < seconds - 1e-4)
             {
                 return false;
             }
 
+            end?.Invoke();
+            timedOut();
             return true;
         }
     }

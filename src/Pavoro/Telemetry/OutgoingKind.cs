@@ -1,0 +1,9 @@
+namespace Pavoro.Telemetry;
+
+internal enum OutgoingKind
+{
+    Publish,
+    Line,
+    Subscribe,
+    Unsubscribe,
+}

@@ -1,0 +1,5 @@
+using MQTTnet.Protocol;
+
+namespace Pavoro.Tests.Telemetry;
+
+public sealed record ObservedMessage(string Topic, string Text, MqttQualityOfServiceLevel Qos, bool Retain);
