@@ -59,11 +59,7 @@ public sealed class PostgresCluster : IAsyncDisposable
     public string ConnectionString(string database) =>
         new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = Port, Username = ServiceUser, Database = database }.ToString();
 
-    /// <summary>
-    /// Starts a cluster; <paramref name="serverSettings"/> are extra "name=value" server settings, which win over the
-    /// defaults. Those are fsync=off and synchronous_commit=off, for speed: a crash of the cluster may then lose its last
-    /// commits, so a test that crashes it passes synchronous_commit=on.
-    /// </summary>
+    /// <summary>Starts a cluster; <paramref name="serverSettings"/> are extra "name=value" server settings.</summary>
     public static async Task<PostgresCluster> StartAsync(params string[] serverSettings)
     {
         var binaries = FindBinaries() ?? throw new InvalidOperationException(
@@ -117,13 +113,6 @@ public sealed class PostgresCluster : IAsyncDisposable
         await command.ExecuteNonQueryAsync();
         return ConnectionString(name);
     }
-
-    /// <summary>
-    /// Stops the cluster the way a crash would (immediate: no checkpoint, clients cut off) and starts it again with the
-    /// same settings; it recovers from its write-ahead log on the way up.
-    /// </summary>
-    public Task RestartImmediatelyAsync() =>
-        ToolAsync("pg_ctl", ["-D", DataFolder, "-l", Path.Combine(_root, "server.log"), "-m", "immediate", "-w", "-t", "60", "restart"]);
 
     public async ValueTask DisposeAsync()
     {

@@ -31,13 +31,6 @@ internal sealed class BenchPlaces : IAsyncDisposable
 
     public double SideKilometers { get; }
 
-    /// <summary>The settings as the server's command line takes them, quiet but for warnings.</summary>
-    public string[] ServerArguments =>
-    [
-        $"--Store={Settings.Store}", $"--Sqlite:Path={Settings.Sqlite.Path}", $"--Postgres:ConnectionString={Settings.Postgres.ConnectionString}",
-        "--Logging:LogLevel:Default=Warning",
-    ];
-
     /// <summary>Processor time of the database's own processes (PostgreSQL); zero for SQLite, which runs in the server.</summary>
     public TimeSpan DatabaseProcessorTime => _cluster?.ProcessorTime ?? TimeSpan.Zero;
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using Pavoro.Server.Hosting;
-using Pavoro.TestHosts;
 
 namespace Pavoro.Benchmarks.Server;
 
@@ -29,7 +28,7 @@ internal static class NearLoadRun
         foreach (var store in stores)
         {
             await using var places = await BenchPlaces.CreateAsync(store, count, side);
-            await using var running = inProcess ? (IAsyncDisposable)await PavoroServer.StartAsync(places.Settings) : await ServerProcess.StartAsync(places.ServerArguments);
+            await using var running = inProcess ? (IAsyncDisposable)await PavoroServer.StartAsync(places.Settings) : await ServerProcess.StartAsync(places.Settings);
             var points = places.QueryPoints(4096);
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
             {

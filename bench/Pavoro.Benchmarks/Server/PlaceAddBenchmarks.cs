@@ -37,7 +37,7 @@ public class PlaceAddBenchmarks
             _id = "large",
             cloudanchor = CloudAnchor,
             // Outside the square of the other places, so that a near query finds only this one.
-            location = new Location { type = "Point", coordinates = [Latitude, Longitude] },
+            location = new Pavoro.Contracts.Location { type = "Point", coordinates = [Latitude, Longitude] },
             author = "Anonymous",
             date = Date,
             objects = [.. Enumerable.Range(0, Held).Select(i => Object($"held{i}"))],

@@ -105,7 +105,7 @@ public sealed class ObjectBlockTests(PostgresFixture postgres)
     {
         _id = "p-" + cloudAnchor,
         cloudanchor = cloudAnchor,
-        location = new Location { type = "Point", coordinates = [latitude, longitude] },
+        location = new Pavoro.Contracts.Location { type = "Point", coordinates = [latitude, longitude] },
         objects = [.. objects],
         author = "Anonymous",
         date = "2026-12-22T12:00:00.000Z",
