@@ -116,7 +116,8 @@ internal sealed class BenchPlaces : IAsyncDisposable
         return (SouthLatitude + (random.NextDouble() * degreesNorth), WestLongitude + (random.NextDouble() * degreesEast));
     }
 
-    private static SceneObject Object(string id) => new()
+    /// <summary>A cube as the filled places hold it, with the id "o" + <paramref name="id"/>.</summary>
+    internal static SceneObject Object(string id) => new()
     {
         prefabid = "cube",
         position = [1.25f, 0f, -2.5f],

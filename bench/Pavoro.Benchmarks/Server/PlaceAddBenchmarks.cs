@@ -39,8 +39,8 @@ public class PlaceAddBenchmarks
             // Outside the square of the other places, so that a near query finds only this one.
             location = new Pavoro.Contracts.Location { type = "Point", coordinates = [Latitude, Longitude] },
             author = "Anonymous",
-            date = Date,
-            objects = [.. Enumerable.Range(0, Held).Select(i => Object($"held{i}"))],
+            date = "2026-12-22T12:00:00.000Z",
+            objects = [.. Enumerable.Range(0, Held).Select(i => BenchPlaces.Object($"held{i}"))],
         };
         ((SqlAnchorStore)_store).ImportAsync([place], CancellationToken.None).GetAwaiter().GetResult();
     }
@@ -66,11 +66,10 @@ public class PlaceAddBenchmarks
     [Benchmark]
     public async Task<int> AddOne()
     {
-        var id = $"added{_next++}";
-        _added.Add(id);
+        var item = BenchPlaces.Object($"added{_next++}");
+        _added.Add(item._id);
         _reply.ResetWrittenCount();
-        var item = Object(id);
-        var outcome = await _store.EditObjectsAsync(CloudAnchor, ObjectChange.Append([new StoredObject(id, ReplyJson.Object(item))]), int.MaxValue, _reply, CancellationToken.None);
+        var outcome = await _store.EditObjectsAsync(CloudAnchor, ObjectChange.Append([new StoredObject(item._id, ReplyJson.Object(item))]), int.MaxValue, _reply, CancellationToken.None);
         return outcome.StoredObjects;
     }
 
@@ -81,18 +80,4 @@ public class PlaceAddBenchmarks
         await _store.WriteNearAsync(Latitude, Longitude, 1, 10, _reply, CancellationToken.None);
         return _reply.WrittenCount;
     }
-
-    private const string Date = "2026-12-22T12:00:00.000Z";
-
-    private static SceneObject Object(string id) => new()
-    {
-        prefabid = "cube",
-        position = [1.25f, 0f, -2.5f],
-        rotation = [0f, 0.7071068f, 0f, 0.7071068f],
-        scale = [1f, 1f, 1f],
-        color = "#FF7F00FF",
-        author = "Anonymous",
-        date = Date,
-        _id = id,
-    };
 }
