@@ -14,6 +14,9 @@ public static class Program
     /// <summary>The run went to its end, but a script step failed or an until timed out.</summary>
     public const int ExitScriptFailed = 3;
 
+    /// <summary>The app quit because a permission it needs was refused.</summary>
+    public const int ExitPermissionRefused = PermissionRequester.RefusedExitCode;
+
     public static int Main(string[] args) => Run(args, display: null);
 
     /// <summary>Runs the app with the given options; <paramref name="display"/> is the window host, when there is one.</summary>
@@ -113,6 +116,13 @@ public static class Program
             session.Dispose();
             (session.Capture as IDisposable)?.Dispose();
             log.Outputs.Remove(logFile);
+        }
+
+        // The app's own reason to quit (a refused permission) says most about why the run ended.
+        if (session.ExitCode != ExitOk)
+        {
+            Console.Error.WriteLine($"Pavoro: the app quit with exit code {session.ExitCode}; see the log.");
+            return session.ExitCode;
         }
 
         if (runner is { FailedLines.Count: > 0 })

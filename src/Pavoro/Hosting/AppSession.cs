@@ -94,6 +94,9 @@ public sealed class AppSession : IScriptTarget, IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The exit code the app itself quit with (a refused permission); 0 when it gave none.</summary>
+    public int ExitCode => _application.ExitCode;
+
     /// <summary>The phone's pose in the world.</summary>
     public Pose DevicePose
     {
