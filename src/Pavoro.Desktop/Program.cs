@@ -4,5 +4,9 @@ namespace Pavoro.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) => Pavoro.Program.Run(args, new WindowHost());
+    private static int Main(string[] args)
+    {
+        using var host = new WindowHost();
+        return Pavoro.Program.Run(args, host);
+    }
 }

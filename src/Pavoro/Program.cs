@@ -35,7 +35,7 @@ public static class Program
             settings = SettingsLoader.Load(args, AppContext.BaseDirectory);
             if (settings.ShowHelp)
             {
-                Console.WriteLine(CommandLine.Usage);
+                Console.WriteLine(CommandLine.Usage());
                 return ExitOk;
             }
 
@@ -63,6 +63,13 @@ public static class Program
             return ExitUsage;
         }
 
+        // Before anything else starts: without a display the run ends here with one line, not in the window library.
+        if ((!settings.Headless || wantsPictures) && display!.Open(settings, hidden: settings.Headless) is { } noDisplay)
+        {
+            Console.Error.WriteLine($"Pavoro: {noDisplay}");
+            return ExitUsage;
+        }
+
         IClock clock = settings.Unpaced ? new ManualClock() : new SystemClock();
         // The run's own log, so that what components install in it ends with the run.
         var log = new Logger(new ConsoleLogHandler(clock));
@@ -84,16 +91,7 @@ public static class Program
         using var services = display?.StartServices(session);
         var runner = steps is null ? null : new ScriptRunner(steps, session, session.Log);
         var loop = new AppLoop(session, runner);
-        using var cancel = new CancellationTokenSource();
-        void OnCancel(object? sender, ConsoleCancelEventArgs e)
-        {
-            // Ctrl+C ends the loop so the exit dump and the flushing still happen.
-            e.Cancel = true;
-            cancel.Cancel();
-            loop.RequestStop();
-        }
-
-        Console.CancelKeyPress += OnCancel;
+        using var stop = new StopSignals(loop.RequestStop);
         try
         {
             if (settings.Headless)
@@ -103,35 +101,48 @@ public static class Program
                     session.Capture = display!.CreateOffscreen(session);
                 }
 
-                HeadlessHost.Run(loop, cancel.Token);
+                HeadlessHost.Run(loop, stop.Token);
             }
             else
             {
                 display!.RunWindow(loop);
             }
+
+            if (stop.Received is { } signal)
+            {
+                session.Log.Log($"Stopped by {signal}.");
+            }
         }
         finally
         {
-            Console.CancelKeyPress -= OnCancel;
             session.Dispose();
             (session.Capture as IDisposable)?.Dispose();
             log.Outputs.Remove(logFile);
         }
 
-        // The app's own reason to quit (a refused permission) says most about why the run ended.
-        if (session.ExitCode != ExitOk)
+        // The rest of the run was done; what could not be written still marks it as failed. A failed script step
+        // says more about the run, so its code wins when both happened; the app's own reason to quit (a refused
+        // permission) says most about why the run ended.
+        var exit = ExitOk;
+        if (session.FailedExitWrites.Count > 0)
         {
-            Console.Error.WriteLine($"Pavoro: the app quit with exit code {session.ExitCode}; see the log.");
-            return session.ExitCode;
+            Console.Error.WriteLine($"Pavoro: the run ended, but {string.Join(" and ", session.FailedExitWrites)} could not be written; see the log.");
+            exit = ExitFailure;
         }
 
         if (runner is { FailedLines.Count: > 0 })
         {
             Console.Error.WriteLine($"Pavoro: the script failed at line(s) {string.Join(", ", runner.FailedLines)}; see the log.");
-            return ExitScriptFailed;
+            exit = ExitScriptFailed;
         }
 
-        return ExitOk;
+        if (session.ExitCode != ExitOk)
+        {
+            Console.Error.WriteLine($"Pavoro: the app quit with exit code {session.ExitCode}; see the log.");
+            exit = session.ExitCode;
+        }
+
+        return exit;
     }
 
     private static int AssignCatalogueIds(string path)

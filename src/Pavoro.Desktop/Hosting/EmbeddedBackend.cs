@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using Pavoro.Hosting;
 using Pavoro.Server.Hosting;
 using Pavoro.Server.Settings;
@@ -7,11 +6,11 @@ namespace Pavoro.Desktop.Hosting;
 
 /// <summary>
 /// The backend server inside the desktop app, for a machine where none runs: started when the backend setting is
-/// the default local address and nothing answers there, with its SQLite file in the user data folder.
+/// the default local address and no Pavoro backend answers there, with its SQLite file in the user data folder.
 /// </summary>
 internal sealed class EmbeddedBackend : IDisposable
 {
-    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(300);
+    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(10);
     private readonly RunningServer _server;
 
@@ -29,10 +28,16 @@ internal sealed class EmbeddedBackend : IDisposable
         }
 
         var port = settings.Backend.Port;
-        if (Answers(port))
+        var health = new Uri(settings.Backend, "/health");
+        switch (BackendHealth.Check(health, ProbeTimeout))
         {
-            session.Log.Log($"Backend found at {settings.Backend}");
-            return null;
+            case BackendAnswer.Pavoro:
+                session.Log.Log($"Backend found at {settings.Backend}");
+                return null;
+            case BackendAnswer.Other:
+                // Its port is taken, so ours could not listen there either.
+                session.Log.LogError($"Port {port} answers, but not as the Pavoro backend ({health}); places are not saved in this run. Stop that program, or give --backend URL.");
+                return null;
         }
 
         var database = Path.Combine(session.Phone.DataFolder, "backend", "pavoro-anchors.db");
@@ -66,19 +71,6 @@ internal sealed class EmbeddedBackend : IDisposable
         catch (AggregateException)
         {
             // Shutting down anyway.
-        }
-    }
-
-    private static bool Answers(int port)
-    {
-        try
-        {
-            using var client = new TcpClient(AddressFamily.InterNetwork);
-            return client.ConnectAsync(System.Net.IPAddress.Loopback, port).Wait(ProbeTimeout) && client.Connected;
-        }
-        catch (Exception e) when (e is SocketException or AggregateException)
-        {
-            return false;
         }
     }
 }

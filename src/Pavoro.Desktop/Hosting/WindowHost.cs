@@ -1,43 +1,79 @@
 using System.Globalization;
 using Pavoro.Desktop.Input;
 using Pavoro.Desktop.Rendering;
-using Pavoro.Engine.Platform;
 using Pavoro.Hosting;
 using Pavoro.UI;
 using Raylib_cs;
 
 namespace Pavoro.Desktop.Hosting;
 
-/// <summary>The desktop window: the phone screen letterboxed in a resizable window, fed by mouse and keyboard.</summary>
-internal sealed class WindowHost : IDisplayHost
+/// <summary>
+/// The desktop window: a status band over the phone screen, which is letterboxed in the resizable window and fed by
+/// mouse and keyboard. The window is opened before the run is set up and closed when the host is disposed.
+/// </summary>
+internal sealed class WindowHost : IDisplayHost, IDisposable
 {
     private static readonly Color Letterbox = new(24, 24, 28, 255);
+    private static readonly Color Band = new(12, 12, 14, 255);
+    private bool _open;
     private PhoneRenderer? _offscreen;
+
+    public string? Open(AppSettings settings, bool hidden)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (_open)
+        {
+            return null;
+        }
+
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            return NoDisplay(hidden, problem);
+        }
+
+        // Hidden until it has its size and place on the monitor.
+        var flags = ConfigFlags.HiddenWindow;
+        if (!hidden)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+            if (!settings.Unpaced)
+            {
+                flags |= ConfigFlags.VSyncHint;
+            }
+        }
+
+        // The library's own lines about a missing display would only repeat the one line returned here.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(360, 640, $"Pavoro – {settings.Profile}   (H: help)");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!Raylib.IsWindowReady())
+        {
+            return NoDisplay(hidden, "the window could not be opened on it");
+        }
+
+        _open = true;
+        return null;
+    }
 
     public void RunWindow(AppLoop loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        var session = loop.Session;
-        var settings = loop.Settings;
-        var flags = ConfigFlags.ResizableWindow;
-        if (!settings.Unpaced)
+        if (!_open)
         {
-            flags |= ConfigFlags.VSyncHint;
+            throw new InvalidOperationException("The window is not open.");
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        var (width, height) = InitialSize(session);
-        Raylib.InitWindow(width, height, "Pavoro – " + settings.Profile);
-        Raylib.SetWindowMinSize(180, 390);
+        var session = loop.Session;
         // Escape is the phone's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(settings.Unpaced ? 0 : 60);
-        FitToMonitor(session);
-
+        Raylib.SetTargetFPS(loop.Settings.Unpaced ? 0 : 60);
         using var renderer = new PhoneRenderer(session, drawOnSave: false);
         session.Capture = renderer;
+        var statusWidth = (int)MathF.Ceiling(TextPainter.Measure(renderer.Font, StatusLine.WidestPlace, StatusLine.FontSize).X) + (2 * StatusLine.Padding);
+        PlaceOnMonitor(session, renderer, statusWidth);
         var controls = new PhoneControls();
+        var screenshots = new WindowScreenshots(session);
         // "Copy path" on the phone's share sheet reaches the desktop's clipboard.
         session.Phone.ShareSheet.ClipboardChanged += Raylib.SetClipboardText;
         // Performance figures are real time; everything the app does reads the session's clock.
@@ -49,7 +85,9 @@ internal sealed class WindowHost : IDisplayHost
             while (!Raylib.WindowShouldClose())
             {
                 times.BeginFrame();
-                var frame = PhoneFrame.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), renderer.Width, renderer.Height);
+                var width = Raylib.GetScreenWidth();
+                var height = Raylib.GetScreenHeight();
+                var frame = WindowLayout.PhoneIn(width, height, StatusLine.BandHeight, renderer.Width, renderer.Height);
                 controls.Update(session, frame, renderer.Dialogs);
                 loop.BeginFrame();
                 try
@@ -74,16 +112,20 @@ internal sealed class WindowHost : IDisplayHost
                     Vector2.Zero,
                     0,
                     Color.White);
-                DrawOverlay(session, renderer, controls, times);
+                DrawStatus(session, renderer.Font, times, width);
+                DrawHelp(renderer.Font, controls, width, height);
+                if (controls.ScreenshotRequested)
+                {
+                    // Before the notice is drawn, and before the swap leaves the back buffer undefined.
+                    screenshots.Save();
+                }
+
+                screenshots.DrawNotice(renderer.Font, width, height);
+                LibraryScreenshotGuard.BeforeEndDrawing();
                 // The wait for the next frame happens in EndDrawing; it is not work.
                 times.PauseWork();
                 Raylib.EndDrawing();
                 times.ResumeWork();
-                if (controls.ScreenshotRequested)
-                {
-                    SaveWindowScreenshot(session);
-                }
-
                 if (first)
                 {
                     first = false;
@@ -117,67 +159,74 @@ internal sealed class WindowHost : IDisplayHost
         }
         finally
         {
+            session.Phone.ShareSheet.ClipboardChanged -= Raylib.SetClipboardText;
             session.Capture = null;
-            renderer.Dispose();
-            Raylib.CloseWindow();
         }
     }
 
     public IDisposable? StartServices(AppSession session) => EmbeddedBackend.StartIfMissing(session);
 
-    public IScreenCapture? CreateOffscreen(AppSession session)
+    public IScreenCapture CreateOffscreen(AppSession session)
     {
         ArgumentNullException.ThrowIfNull(session);
-        if (_offscreen is not null)
+        if (!_open)
         {
-            return _offscreen;
+            throw new InvalidOperationException("The hidden window is not open.");
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(session.Scene.Input.ScreenWidth, session.Scene.Input.ScreenHeight, "Pavoro");
-        if (!Raylib.IsWindowReady())
-        {
-            session.Log.LogError("No drawing surface for screenshots: the display could not be opened.");
-            return null;
-        }
-
-        _offscreen = new PhoneRenderer(session, drawOnSave: true);
-        return _offscreen;
+        return _offscreen ??= new PhoneRenderer(session, drawOnSave: true);
     }
 
-    private static (int Width, int Height) InitialSize(AppSession session)
+    public void Dispose()
     {
-        // The phone at 3/4 scale until the monitor size is known.
-        return (session.Scene.Input.ScreenWidth * 3 / 4, session.Scene.Input.ScreenHeight * 3 / 4);
+        _offscreen?.Dispose();
+        _offscreen = null;
+        if (_open)
+        {
+            _open = false;
+            Raylib.CloseWindow();
+        }
     }
 
-    private static void FitToMonitor(AppSession session)
+    private static string NoDisplay(bool hidden, string why) =>
+        hidden
+            ? $"no display to draw the screenshots on ({why}); leave them out, or run under a virtual screen: xvfb-run -a dotnet ..."
+            : $"no display for the window ({why}); run with --headless, or under a virtual screen: xvfb-run -a dotnet ...";
+
+    /// <summary>Sizes the window to the monitor it opens on, centres it there and shows it.</summary>
+    private static void PlaceOnMonitor(Pavoro.Hosting.AppSession session, PhoneRenderer renderer, int statusWidth)
     {
         var monitor = Raylib.GetCurrentMonitor();
-        var mh = Raylib.GetMonitorHeight(monitor);
-        if (mh <= 0)
+        var position = Raylib.GetMonitorPosition(monitor);
+        var area = new Rectangle(position.X, position.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (area.Width <= 0 || area.Height <= 0)
         {
-            return;
+            // No monitor size known: the phone at 3/4 scale.
+            area = new Rectangle(0, 0, renderer.Width * 4 / 3, (renderer.Height + StatusLine.BandHeight) * 4 / 3 / WindowLayout.UsableHeight);
         }
 
-        var h = Math.Min(session.Scene.Input.ScreenHeight, (int)(mh * 0.85));
-        var w = h * session.Scene.Input.ScreenWidth / session.Scene.Input.ScreenHeight;
-        Raylib.SetWindowSize(w, h);
+        var layout = WindowLayout.Fit(area, renderer.Width, renderer.Height, StatusLine.BandHeight, statusWidth);
+        Raylib.SetWindowMinSize(Math.Min(statusWidth, layout.Width), StatusLine.BandHeight + 200);
+        Raylib.SetWindowSize(layout.Width, layout.Height);
+        Raylib.SetWindowPosition(layout.X, layout.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        var placed = Raylib.GetWindowPosition();
+        session.Log.Log(string.Create(CultureInfo.InvariantCulture,
+            $"Window {Raylib.GetScreenWidth()} × {Raylib.GetScreenHeight()} at {placed.X:0},{placed.Y:0} on a {area.Width:0} × {area.Height:0} monitor."));
     }
 
-    private static void DrawOverlay(AppSession session, PhoneRenderer renderer, PhoneControls controls, FrameTimes times)
+    private static void DrawStatus(Pavoro.Hosting.AppSession session, Font font, FrameTimes times, int width)
     {
-        var font = renderer.Font;
-        var phone = session.Phone;
-        var ar = phone.Session?.State.ToString() ?? "off";
-        var planes = phone.Planes?.Planes.Count ?? 0;
-        var sleep = phone.Screen.SleepTimeout == IScreenSleep.NeverSleep ? "awake" : $"sleeps after {phone.Screen.SleepTimeout} s";
-        var first = string.Create(CultureInfo.InvariantCulture, $"{times.FramesPerSecond:0} fps  {times.FrameSeconds * 1000:0.0} ms  (cpu {times.WorkMilliseconds:0.0} ms)   H: help");
-        var second = $"AR {ar}, {planes} planes   screen {sleep}";
-        Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), 38, new Color(0, 0, 0, 140));
-        Raylib.DrawTextEx(font, first, new Vector2(6, 2), 15, 0, Color.White);
-        Raylib.DrawTextEx(font, second, new Vector2(6, 19), 15, 0, Color.White);
+        Raylib.DrawRectangle(0, 0, width, StatusLine.BandHeight, Band);
+        var lines = StatusLine.For(session, times);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            TextPainter.Draw(font, lines[i], new Vector2(StatusLine.Padding, 2 + (i * StatusLine.LineHeight)), StatusLine.FontSize, Color.White);
+        }
+    }
+
+    private static void DrawHelp(Font font, PhoneControls controls, int width, int height)
+    {
         if (!controls.HelpVisible)
         {
             return;
@@ -185,43 +234,15 @@ internal sealed class WindowHost : IDisplayHost
 
         var help = PhoneControls.Help;
         var keysWidth = help.Max(h => TextPainter.Measure(font, h.Keys, 16).X) + 16;
-        var width = keysWidth + help.Max(h => TextPainter.Measure(font, h.Action, 16).X);
-        var size = new Vector2(width + 32, 28 + (help.Length * 20));
-        var at = new Vector2((Raylib.GetScreenWidth() - size.X) / 2, (Raylib.GetScreenHeight() - size.Y) / 2);
+        var boxWidth = keysWidth + help.Max(h => TextPainter.Measure(font, h.Action, 16).X);
+        var size = new Vector2(boxWidth + 32, 28 + (help.Length * 20));
+        var at = new Vector2((width - size.X) / 2, (height - size.Y) / 2);
         Raylib.DrawRectangleRounded(new Rectangle(at, size), 0.05f, 8, new Color(0, 0, 0, 200));
         for (var i = 0; i < help.Length; i++)
         {
             var line = at + new Vector2(16, 14 + (i * 20));
             Raylib.DrawTextEx(font, help[i].Keys, line, 16, 0, new Color(255, 220, 120, 255));
             Raylib.DrawTextEx(font, help[i].Action, line + new Vector2(keysWidth, 0), 16, 0, Color.White);
-        }
-    }
-
-    private static void SaveWindowScreenshot(AppSession session)
-    {
-        var folder = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
-        if (string.IsNullOrEmpty(folder))
-        {
-            folder = session.DataPath;
-        }
-
-        var path = Path.Combine(folder, "Pavoro", string.Create(CultureInfo.InvariantCulture, $"Pavoro-{session.Phone.Now.ToLocalTime():yyyyMMdd-HHmmss-fff}.png"));
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (Raylib.ExportImage(image, path))
-            {
-                session.Log.Log($"Window screenshot saved to {path}");
-            }
-            else
-            {
-                session.Log.LogError($"Window screenshot could not be written to {path}");
-            }
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
         }
     }
 }

@@ -21,6 +21,7 @@ internal sealed class PhoneControls
     // A stall (the window dragged, a breakpoint) must not carry the phone metres away in one step.
     private const double MaxStepSeconds = 0.25;
 
+    private readonly KeyPresses _keys = new();
     private Vector2? _press;
     private bool _mirror;
     private float? _pinchRadius;
@@ -54,13 +55,14 @@ internal sealed class PhoneControls
         var now = session.Clock.Seconds;
         var dt = _lastSeconds is { } last ? (float)Math.Clamp(now - last, 0, MaxStepSeconds) : 0f;
         _lastSeconds = now;
-        ScreenshotRequested = Raylib.IsKeyPressed(KeyboardKey.F12);
-        if (Raylib.IsKeyPressed(KeyboardKey.H))
+        _keys.Read();
+        ScreenshotRequested = _keys.Pressed(KeyboardKey.F12);
+        if (_keys.Pressed(KeyboardKey.H))
         {
             HelpVisible = !HelpVisible;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (_keys.Pressed(KeyboardKey.Escape))
         {
             session.PressBack();
         }
@@ -153,7 +155,7 @@ internal sealed class PhoneControls
         session.SetFinger(1, null);
     }
 
-    private static void UpdateDevice(AppSession session, float dt)
+    private void UpdateDevice(AppSession session, float dt)
     {
         var pose = session.DevicePose;
         var (yaw, pitch) = DeviceOrientation.Of(pose.Rotation);
@@ -197,6 +199,6 @@ internal sealed class PhoneControls
         session.DevicePose = new Pavoro.Engine.Pose(position, DeviceOrientation.From(yaw, pitch));
     }
 
-    private static float Axis(KeyboardKey positive, KeyboardKey negative) =>
-        (Raylib.IsKeyDown(positive) ? 1f : 0f) - (Raylib.IsKeyDown(negative) ? 1f : 0f);
+    private float Axis(KeyboardKey positive, KeyboardKey negative) =>
+        (_keys.Held(positive) ? 1f : 0f) - (_keys.Held(negative) ? 1f : 0f);
 }

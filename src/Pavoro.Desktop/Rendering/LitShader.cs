@@ -3,8 +3,9 @@ using Raylib_cs;
 namespace Pavoro.Desktop.Rendering;
 
 /// <summary>
-/// The world's shading: sun and sky light, an optional surface pattern so that materials read apart, and distance
-/// haze. One variant draws single meshes, the other instanced batches.
+/// The world's shading: sun and sky light, an optional surface pattern (a mipmapped texture of
+/// <see cref="SurfacePatterns"/>) so that materials read apart, and distance haze. One variant draws single meshes,
+/// the other instanced batches.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -46,6 +47,7 @@ internal sealed class LitShader : IDisposable
         in vec2 fragTexCoord;
         uniform vec4 colDiffuse;
         uniform sampler2D texture0;
+        uniform sampler2D texture1;
         uniform int unlit;
         uniform vec3 sunDirection;
         uniform vec3 viewPosition;
@@ -53,42 +55,20 @@ internal sealed class LitShader : IDisposable
         uniform float hazeDensity;
         uniform int pattern;
         uniform float patternScale;
+        uniform vec2 patternTile;
+        uniform float patternRange;
         out vec4 finalColor;
-
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
 
         float surface(vec3 p, vec3 n)
         {
+            if (pattern == 0) {
+                return 1.0;
+            }
+
             // World-space patterns, projected on the plane that faces the normal most.
             vec3 a = abs(n);
             vec2 uv = a.y > 0.7 ? p.xz : (a.x > a.z ? p.zy : p.xy);
-            uv *= patternScale;
-            if (pattern == 1) {            // paving stones
-                vec2 cell = floor(uv);
-                vec2 f = fract(uv);
-                float joint = step(0.06, f.x) * step(0.06, f.y);
-                return mix(0.55, 0.9 + 0.12 * hash(cell), joint);
-            }
-            if (pattern == 2) {            // bricks
-                vec2 b = vec2(uv.x * 0.5 + 0.25 * floor(mod(uv.y * 4.0, 2.0)), uv.y * 4.0);
-                vec2 f = fract(b);
-                float joint = step(0.05, f.x) * step(0.1, f.y);
-                return mix(0.6, 0.88 + 0.14 * hash(floor(b)), joint);
-            }
-            if (pattern == 3) {            // wood planks
-                float plank = floor(uv.x * 3.0);
-                float grain = 0.5 + 0.5 * sin(uv.y * 24.0 + hash(vec2(plank, 1.0)) * 40.0);
-                return 0.78 + 0.12 * grain * step(0.05, fract(uv.x * 3.0));
-            }
-            if (pattern == 4) {            // grass or gravel speckle
-                return 0.8 + 0.25 * hash(floor(uv * 8.0));
-            }
-            if (pattern == 5) {            // windows and wall bands
-                vec2 f = fract(uv * vec2(0.5, 0.33));
-                float glass = step(0.2, f.x) * step(f.x, 0.8) * step(0.25, f.y) * step(f.y, 0.85);
-                return mix(1.0, 0.45, glass);
-            }
-            return 1.0;
+            return texture(texture1, uv * patternScale / patternTile).r * patternRange;
         }
 
         void main()
@@ -112,10 +92,14 @@ internal sealed class LitShader : IDisposable
     private readonly int _hazeDensity;
     private readonly int _pattern;
     private readonly int _patternScale;
+    private readonly int _patternTile;
+    private readonly int _patternRange;
+    private readonly SurfacePatterns _patterns;
     private readonly int _unlit;
 
-    public LitShader(bool instanced)
+    public LitShader(bool instanced, SurfacePatterns patterns)
     {
+        _patterns = patterns;
         var define = instanced ? "#define INSTANCED\n" : string.Empty;
         Shader = Raylib.LoadShaderFromMemory(Vertex.Replace("#version 330\n", "#version 330\n" + define, StringComparison.Ordinal), Fragment);
         Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
@@ -125,6 +109,8 @@ internal sealed class LitShader : IDisposable
         _hazeDensity = Raylib.GetShaderLocation(Shader, "hazeDensity");
         _pattern = Raylib.GetShaderLocation(Shader, "pattern");
         _patternScale = Raylib.GetShaderLocation(Shader, "patternScale");
+        _patternTile = Raylib.GetShaderLocation(Shader, "patternTile");
+        _patternRange = Raylib.GetShaderLocation(Shader, "patternRange");
         _unlit = Raylib.GetShaderLocation(Shader, "unlit");
         unsafe
         {
@@ -141,6 +127,7 @@ internal sealed class LitShader : IDisposable
 
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
+        Raylib.SetShaderValue(Shader, _patternRange, SurfacePatterns.Range, ShaderUniformDataType.Float);
     }
 
     public Shader Shader { get; }
@@ -162,8 +149,21 @@ internal sealed class LitShader : IDisposable
 
     public void SetSurface(int pattern, float scale)
     {
+        if (!_patterns.TryGet(pattern, out var texture, out var tile))
+        {
+            pattern = SurfaceStyle.Plain;
+            texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tile = Vector2.One;
+        }
+
         Raylib.SetShaderValue(Shader, _pattern, pattern, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(Shader, _patternScale, scale, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _patternTile, tile, ShaderUniformDataType.Vec2);
+        unsafe
+        {
+            // The second material map is bound to texture1 when the mesh is drawn.
+            Material.Maps[(int)MaterialMapIndex.Metalness].Texture = texture;
+        }
     }
 
     /// <summary>Unlit draws the base colour as it is, for materials that name the unlit shader.</summary>

@@ -22,7 +22,7 @@ internal sealed class PhoneRenderer : IScreenCapture, IRenderHost, IDisposable
     private Font _font;
     private bool _disposed;
 
-    /// <param name="drawOnSave">Off-screen use: draw the scene when a picture is asked for, and close the hidden window with this renderer.</param>
+    /// <param name="drawOnSave">Off-screen use: draw the scene when a picture is asked for.</param>
     public PhoneRenderer(AppSession session, bool drawOnSave)
     {
         _session = session;
@@ -70,6 +70,7 @@ internal sealed class PhoneRenderer : IScreenCapture, IRenderHost, IDisposable
             DrawReticle();
             _ui.Draw(_session.Scene, _font, Height);
             Dialogs.Draw(_font, Width, Height);
+            MakeOpaque(Width, Height);
         }
         finally
         {
@@ -94,6 +95,7 @@ internal sealed class PhoneRenderer : IScreenCapture, IRenderHost, IDisposable
         {
             Raylib.ClearBackground(SceneView.Horizon);
             _view.Draw(_view.ViewOf(camera), target.Width, target.Height);
+            MakeOpaque(target.Width, target.Height);
         }
         finally
         {
@@ -128,7 +130,7 @@ internal sealed class PhoneRenderer : IScreenCapture, IRenderHost, IDisposable
         {
             // Render targets are stored bottom row first.
             Raylib.ImageFlipVertical(ref image);
-            if (!Raylib.ExportImage(image, full))
+            if (!OpaquePng.Export(ref image, full))
             {
                 throw new IOException($"The PNG could not be written to {full}.");
             }
@@ -160,11 +162,19 @@ internal sealed class PhoneRenderer : IScreenCapture, IRenderHost, IDisposable
         {
             Raylib.UnloadFont(_font);
         }
+    }
 
-        if (_drawOnSave)
-        {
-            Raylib.CloseWindow();
-        }
+    /// <summary>
+    /// Sets the target's alpha to one everywhere: translucent fills blend their alpha into it too, and the phone screen
+    /// must look the same on any background, in the window as in a picture.
+    /// </summary>
+    private static void MakeOpaque(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, true);
+        Raylib.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     private void DrawReticle()

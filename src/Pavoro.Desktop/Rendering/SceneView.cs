@@ -18,6 +18,7 @@ internal sealed class SceneView : IDisposable
     private readonly AppSession _session;
     private readonly LitShader _lit;
     private readonly LitShader _litInstanced;
+    private readonly SurfacePatterns _patterns = new();
     private readonly WorldRenderer _world;
     private readonly MeshCache _meshes = new();
     private readonly InstanceBatches _batches = new();
@@ -30,8 +31,8 @@ internal sealed class SceneView : IDisposable
     {
         _session = session;
         _textures = textures;
-        _lit = new LitShader(instanced: false);
-        _litInstanced = new LitShader(instanced: true);
+        _lit = new LitShader(instanced: false, _patterns);
+        _litInstanced = new LitShader(instanced: true, _patterns);
         if (!_lit.Valid || !_litInstanced.Valid)
         {
             session.Log.LogWarning("The world shader did not compile; surfaces are drawn unlit.");
@@ -142,6 +143,7 @@ internal sealed class SceneView : IDisposable
         _shaders.Dispose();
         _lit.Dispose();
         _litInstanced.Dispose();
+        _patterns.Dispose();
         Raylib.UnloadTexture(_particleTexture);
     }
 

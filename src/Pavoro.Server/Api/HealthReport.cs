@@ -1,3 +1,7 @@
 namespace Pavoro.Server.Api;
 
-public sealed record HealthReport(string Status);
+/// <summary>The answer to GET /health; <see cref="Service"/> tells a Pavoro backend apart from any other server on the port.</summary>
+public sealed record HealthReport(string Status, string Service = HealthReport.PavoroService)
+{
+    public const string PavoroService = "pavoro-backend";
+}

@@ -10,6 +10,8 @@ namespace Pavoro.Hosting;
 public sealed class AppLoop
 {
     private readonly ManualClock? _manualClock;
+    // Also set from a signal's thread.
+    private volatile bool _stopRequested;
 
     public AppLoop(AppSession session, ScriptRunner? script = null)
     {
@@ -25,8 +27,13 @@ public sealed class AppLoop
     public AppSettings Settings => Session.Settings;
 
     /// <summary>Set when the run should end after the current frame.</summary>
-    public bool StopRequested { get; private set; }
+    public bool StopRequested
+    {
+        get => _stopRequested;
+        private set => _stopRequested = value;
+    }
 
+    /// <summary>Ends the run after the current frame; safe to call from any thread.</summary>
     public void RequestStop() => StopRequested = true;
 
     /// <summary>Everything of the frame up to drawing.</summary>

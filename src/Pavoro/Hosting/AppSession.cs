@@ -24,6 +24,7 @@ public sealed class AppSession : IScriptTarget, IDisposable
     private readonly List<int> _lifted = [];
     private readonly Dictionary<Type, Action<PlatformServices>> _hostServices = [];
     private readonly SessionApplication _application;
+    private readonly List<string> _failedExitWrites = [];
     private int? _pendingScene;
     private bool _backPressed;
     private bool _configured;
@@ -41,6 +42,7 @@ public sealed class AppSession : IScriptTarget, IDisposable
         // Headless pictures draw the app's shader-drawn UI in software.
         ColorWheelShader.Register(SoftwareRenderHost.Instance.Shaders);
         var simulation = SimulationSettingsFactory.Create(settings);
+        DataFolderCheck.EnsureUsable(simulation.ResolveDataFolder());
         try
         {
             Phone = new SimulatedPhone(simulation, Log);
@@ -48,6 +50,10 @@ public sealed class AppSession : IScriptTarget, IDisposable
         catch (Exception e) when (e is SimulationSettingsException or Simulation.World.EnvironmentException)
         {
             throw new SettingsException(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw DataFolderCheck.Unusable(simulation.ResolveDataFolder(), e.Message);
         }
 
         if (settings.Start is { } start)
@@ -96,6 +102,9 @@ public sealed class AppSession : IScriptTarget, IDisposable
 
     /// <summary>The exit code the app itself quit with (a refused permission); 0 when it gave none.</summary>
     public int ExitCode => _application.ExitCode;
+
+    /// <summary>The exit dump and screenshot paths that could not be written when the run ended.</summary>
+    public IReadOnlyList<string> FailedExitWrites => _failedExitWrites;
 
     /// <summary>The phone's pose in the world.</summary>
     public Pose DevicePose
@@ -410,14 +419,14 @@ public sealed class AppSession : IScriptTarget, IDisposable
         }
 
         _disposed = true;
-        if (Settings.DumpPath is { } dump)
+        if (Settings.DumpPath is { } dump && !Dump(dump))
         {
-            Dump(dump);
+            _failedExitWrites.Add(dump);
         }
 
-        if (Settings.ScreenshotPath is { } shot)
+        if (Settings.ScreenshotPath is { } shot && !Screenshot(shot))
         {
-            Screenshot(shot);
+            _failedExitWrites.Add(shot);
         }
 
         Scene.Unload();

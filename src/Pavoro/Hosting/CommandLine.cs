@@ -1,3 +1,8 @@
+using System.Globalization;
+using System.Text;
+using Pavoro.Simulation.Settings;
+using Pavoro.Simulation.World;
+
 namespace Pavoro.Hosting;
 
 /// <summary>Turns command-line options into setting keys and values; every value is checked here so errors name the option.</summary>
@@ -18,9 +23,10 @@ public static class CommandLine
         ["--screenshot"] = (SettingKeys.Screenshot, true),
         ["--sim"] = (SettingKeys.SimulationSection, true),
         ["--help"] = (SettingKeys.Help, false),
+        ["-h"] = (SettingKeys.Help, false),
     };
 
-    public const string Usage = """
+    private const string OptionsText = """
         Usage: Pavoro [options]
           --headless           run without a window, paced at 60 frames per second
           --unpaced            run as fast as possible with a fixed 1/60 s frame time
@@ -34,10 +40,43 @@ public static class CommandLine
           --dump PATH          write placed objects, places and the device pose as JSON at exit
           --screenshot PATH    write the phone screen as PNG at exit
           --sim KEY=VALUE      a setting of the simulated world or phone (repeatable)
-          --help               show this text
+          -h, --help           show this text
           --assign-ids FILE    give each template of a catalogue file that has no id a fresh one, then exit
         Settings also come from appsettings.json beside the app and from PAVORO_* environment variables.
         """;
+
+    /// <summary>The options, then every --sim key with its default and the start spots of the built-in plaza.</summary>
+    public static string Usage()
+    {
+        var text = new StringBuilder(OptionsText).AppendLine().AppendLine().AppendLine("--sim keys (KEY=VALUE; default or accepted values in brackets):");
+        var defaults = new SimulationSettings();
+        foreach (var setting in SimulationSettingsFactory.Settable)
+        {
+            var type = Nullable.GetUnderlyingType(setting.PropertyType) ?? setting.PropertyType;
+            var value = setting.GetValue(defaults);
+            var shown = type.IsEnum ? $"{value}; {SimulationSettingsFactory.Accepted(type)}"
+                : value is null ? "not set"
+                : value is bool flag ? (flag ? "true" : "false")
+                : Convert.ToString(value, CultureInfo.InvariantCulture);
+            text.AppendLine(CultureInfo.InvariantCulture, $"  {setting.Name,-24} [{shown}]");
+        }
+
+        try
+        {
+            var world = EnvironmentLoader.LoadBuiltIn();
+            text.AppendLine().AppendLine(CultureInfo.InvariantCulture, $"Start spots of {world.Name} (--sim StartSpot=NAME; x, z in metres, heading in degrees):");
+            foreach (var spot in world.Spots)
+            {
+                text.AppendLine(CultureInfo.InvariantCulture, $"  {spot.Name,-24} {spot.Position.X:0.#}, {spot.Position.Z:0.#}, {spot.Yaw:0.#}");
+            }
+        }
+        catch (EnvironmentException e)
+        {
+            text.AppendLine().AppendLine(CultureInfo.InvariantCulture, $"Start spots: {e.Message}");
+        }
+
+        return text.ToString().TrimEnd();
+    }
 
     /// <summary>The settings the options give, keyed as in appsettings.json.</summary>
     public static Dictionary<string, string?> Parse(IReadOnlyList<string> args)

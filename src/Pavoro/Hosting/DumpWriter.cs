@@ -13,13 +13,22 @@ public static class DumpWriter
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var temp = full + ".tmp";
-        using (var stream = File.Create(temp))
-        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        try
         {
-            Write(json, snapshot);
-        }
+            using (var stream = File.Create(temp))
+            using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            {
+                Write(json, snapshot);
+            }
 
-        File.Move(temp, full, overwrite: true);
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            // No half-written file is left beside the one that could not be replaced.
+            File.Delete(temp);
+            throw;
+        }
     }
 
     public static string ToJson(RunSnapshot snapshot)

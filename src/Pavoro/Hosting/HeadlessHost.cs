@@ -13,6 +13,9 @@ public static class HeadlessHost
         var period = (double)loop.Settings.FrameTime;
         var real = new SystemClock();
         var start = 0.0;
+        loop.Session.Log.Log(loop.Settings.Unpaced
+            ? "Running headless, unpaced; Ctrl+C or SIGTERM ends the run."
+            : "Running headless at 60 frames per second; Ctrl+C or SIGTERM ends the run.");
         for (long frame = 1; !cancel.IsCancellationRequested; frame++)
         {
             loop.BeginFrame();

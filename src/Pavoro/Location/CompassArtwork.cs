@@ -14,7 +14,8 @@ public static class CompassArtwork
 
     public const int StripHeight = 50;
 
-    public const int MarkerWidth = 40;
+    /// <summary>Texels of the marker: a slim pin, so that places a few degrees apart keep apart on the strip.</summary>
+    public const int MarkerWidth = 24;
 
     public const int MarkerHeight = 50;
 
@@ -74,8 +75,8 @@ public static class CompassArtwork
     public static Texture2D Marker()
     {
         var r = new Raster(MarkerWidth, MarkerHeight, wrapX: false);
-        const float radius = 15f;
-        var centre = new Vector2(MarkerWidth / 2f, MarkerHeight - 17f);
+        const float radius = 10.5f;
+        var centre = new Vector2(MarkerWidth / 2f, MarkerHeight - 12f);
         var tip = new Vector2(MarkerWidth / 2f, 2f);
         var left = centre + new Vector2(-radius * 0.8f, -radius * 0.6f);
         var right = centre + new Vector2(radius * 0.8f, -radius * 0.6f);
@@ -87,7 +88,7 @@ public static class CompassArtwork
                 var d = MathF.Min(Vector2.Distance(p, centre) - radius, Triangle(p, tip, left, right));
                 var c = Over(Color.Clear, Outline, Coverage(d));
                 c = Over(c, MarkerColor, Coverage(d + 2.5f));
-                c = Over(c, Color.White, Coverage(Vector2.Distance(p, centre) - 5f));
+                c = Over(c, Color.White, Coverage(Vector2.Distance(p, centre) - 3.5f));
                 r.Pixels[(y * MarkerWidth) + x] = c;
             }
         }

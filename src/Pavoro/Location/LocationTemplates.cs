@@ -8,7 +8,7 @@ namespace Pavoro.Location;
 public static class LocationTemplates
 {
     /// <summary>Size of the built-in marker in the strip's units, for a strip 1080 units wide.</summary>
-    public static readonly Vector2 MarkerSize = new(40f, 50f);
+    public static readonly Vector2 MarkerSize = new(24f, 50f);
 
     public static readonly Color FarColor = new(1f, 0.55f, 0.12f, 0.9f);
 

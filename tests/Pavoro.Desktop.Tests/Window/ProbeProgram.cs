@@ -1,21 +1,29 @@
 using Pavoro.Desktop.Rendering;
 using Pavoro.Engine;
+using Pavoro.Hosting;
 using Raylib_cs;
 
 namespace Pavoro.Desktop.Tests.Window;
 
 /// <summary>
 /// The test assembly run as a program: draws <see cref="MaterialProbeScene"/>, or <see cref="WheelProbeScene"/> in each
-/// of its poses, with the desktop UI renderer in a window of its own and saves the pictures, so that tests can look at
-/// what the GPU drew. Warnings go to the error output.
+/// of its poses, with the desktop UI renderer, or the phone screen of <see cref="GuidanceProbeScene"/> with the desktop
+/// phone renderer, in a window of its own and saves the pictures, so that tests can look at what the GPU drew.
+/// Warnings go to the error output.
 /// </summary>
 internal static class ProbeProgram
 {
     public const string DrawMaterials = "draw-material-probe";
     public const string DrawWheel = "draw-wheel-probe";
+    public const string DrawGuidance = "draw-guidance-probe";
 
     public static int Main(string[] args)
     {
+        if (args is [DrawGuidance, var shot, var places and ("resolving" or "cached")])
+        {
+            return DrawGuidanceProbe(shot, places == "resolving");
+        }
+
         var (width, height) = args switch
         {
             [DrawMaterials, _] => (MaterialProbeScene.Width, MaterialProbeScene.Height),
@@ -24,7 +32,7 @@ internal static class ProbeProgram
         };
         if (width == 0)
         {
-            Console.Error.WriteLine($"Usage: {DrawMaterials} PNG-PATH | {DrawWheel} PNG-PATH-PREFIX");
+            Console.Error.WriteLine($"Usage: {DrawMaterials} PNG-PATH | {DrawWheel} PNG-PATH-PREFIX | {DrawGuidance} PNG-PATH resolving|cached");
             return 2;
         }
 
@@ -92,5 +100,44 @@ internal static class ProbeProgram
         {
             Raylib.UnloadRenderTexture(target);
         }
+    }
+
+    /// <summary>Runs the guidance probe's phone for its script on a manual clock, then saves the phone screen.</summary>
+    private static int DrawGuidanceProbe(string path, bool resolving)
+    {
+        var log = new Logger(new ConsoleLogHandler());
+        var data = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, "probe-data");
+
+        // A phone of its own each time: remembered permissions would change the run.
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, recursive: true);
+        }
+
+        var settings = new AppSettings { Unpaced = true, Seed = 4, Profile = "guidance", EmbeddedBackend = false, Simulation = GuidanceProbeScene.Simulation(data) };
+        var session = new AppSession(settings, new ManualClock(), log, GuidanceProbeScene.Registry(resolving));
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(session.Scene.Input.ScreenWidth, session.Scene.Input.ScreenHeight, "Pavoro probe");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened.");
+            return 3;
+        }
+
+        // Its disposal closes the window.
+        using var renderer = new PhoneRenderer(session, drawOnSave: true);
+        session.Capture = renderer;
+        var loop = new AppLoop(session);
+        var frames = (int)((GuidanceProbeScene.AlignSeconds + GuidanceProbeScene.LookSeconds + 3f) / settings.FrameTime);
+        for (var frame = 0; frame < frames; frame++)
+        {
+            loop.BeginFrame();
+            loop.EndFrame();
+        }
+
+        renderer.SavePng(path);
+        session.Dispose();
+        return 0;
     }
 }

@@ -29,6 +29,26 @@ public sealed class WindowRunTests : IDisposable
     }
 
     [Fact]
+    public void A_scripted_screenshot_is_fully_opaque()
+    {
+        // The reticle's shadow ring and the text are drawn translucent over the camera view.
+        var shot = Path.Combine(_dir, "opaque.png");
+        var script = Write("opaque.txt", $"turn 0 -30 0\nwait 0.5\nscreenshot {shot}\nquit\n");
+
+        var (code, output, error) = AppProcess.Run(_dir, "--unpaced", "--script", script);
+
+        Assert.True(code == 0, $"exit {code}: {output} {error}");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var translucent = 0;
+        for (var i = 3; i < image.Data.Length; i += 4)
+        {
+            translucent += image.Data[i] == 255 ? 0 : 1;
+        }
+
+        Assert.True(translucent == 0, $"{translucent} of {image.Width * image.Height} pixels are not opaque");
+    }
+
+    [Fact]
     public void A_scripted_walk_and_turn_move_the_dumped_device_pose()
     {
         var dump = Path.Combine(_dir, "dump.json");

@@ -126,6 +126,37 @@ public sealed class AppSessionTests : IDisposable
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void An_exit_dump_that_cannot_be_written_is_reported_and_leaves_no_partial_file()
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(_dir, "a-folder")).FullName;
+        var log = new CapturingLogHandler();
+        var settings = SettingsLoader.Load(["--dump", folder, "--sim", "DataFolder=" + _dir], _dir, new Dictionary<string, string>());
+        var session = new AppSession(settings, new ManualClock(), new Logger(log));
+
+        session.Dispose();
+
+        Assert.Equal([folder], session.FailedExitWrites);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+        Assert.Contains(log.Texts, l => l.Contains($"Dump '{folder}' failed", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("it is a file, not a folder", "")]
+    [InlineData("Could not find a part of the path", "/below")]
+    public void A_data_folder_that_cannot_hold_files_is_one_clear_error_naming_it(string reason, string below)
+    {
+        var file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "x");
+        var folder = file + below;
+        var settings = SettingsLoader.Load(["--sim", "DataFolder=" + folder], _dir, new Dictionary<string, string>());
+
+        var e = Assert.Throws<SettingsException>(() => new AppSession(settings, new ManualClock(), new Logger(new CapturingLogHandler())));
+
+        Assert.StartsWith($"The data folder '{folder}' cannot be used: ", e.Message, StringComparison.Ordinal);
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+    }
+
     private AppSession NewSession(params string[] args)
     {
         var settings = SettingsLoader.Load([.. args, "--sim", "DataFolder=" + _dir, "--seed", "5"], _dir, new Dictionary<string, string>());

@@ -80,6 +80,64 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("Colour=red", "Simulation settings: 'Colour' is not a setting; the known ones are DataFolder, EnvironmentFile, StartSpot, OriginLatitude,")]
+    [InlineData("PermissionAnswer=Maybe", "Simulation settings: PermissionAnswer: 'Maybe' is not one of Ask, Grant, Deny, DenyAndDontAskAgain.")]
+    [InlineData("PermissionAnswer=1", "Simulation settings: PermissionAnswer: '1' is not one of Ask, Grant, Deny, DenyAndDontAskAgain.")]
+    [InlineData("EyeHeight=tall", "Simulation settings: EyeHeight: 'tall' is not a number.")]
+    [InlineData("OriginLatitude=NaN", "Simulation settings: OriginLatitude: 'NaN' is not a number.")]
+    [InlineData("Seed=1.5", "Simulation settings: Seed: '1.5' is not a whole number.")]
+    [InlineData("LocationEnabled=yes", "Simulation settings: LocationEnabled: 'yes' is not true or false.")]
+    [InlineData("StartTime=tomorrow", "Simulation settings: StartTime: 'tomorrow' is not a date and time such as 2030-05-06T07:08:09Z.")]
+    public void A_bad_sim_setting_says_what_would_be_accepted_in_its_own_words(string setting, string message)
+    {
+        var settings = SettingsLoader.Load(["--sim", setting], _dir, NoEnvironment);
+
+        var e = Assert.Throws<SettingsException>(() => SimulationSettingsFactory.Create(settings));
+
+        Assert.StartsWith(message, e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("Binder", e.Message, StringComparison.Ordinal);
+        if (setting.StartsWith("Colour", StringComparison.Ordinal))
+        {
+            Assert.All(SimulationSettingsFactory.Settable, p => Assert.Contains(p.Name, e.Message, StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void Sim_settings_of_every_kind_are_read_whatever_the_case_of_their_names()
+    {
+        var settings = SettingsLoader.Load(
+            ["--sim", "permissionanswer=grant", "--sim", "EyeHeight=1.75", "--sim", "OriginLatitude=-33.5", "--sim", "LocationEnabled=false", "--sim", "Seed=12",
+             "--sim", "StartSpot=Cafe", "--sim", "DataFolder=" + _dir, "--sim", "EnvironmentFile=", "--sim", "StartTime=2030-05-06T07:08:09Z"],
+            _dir, NoEnvironment);
+
+        var sim = SimulationSettingsFactory.Create(settings);
+
+        Assert.Equal(Pavoro.Simulation.Settings.PermissionAnswer.Grant, sim.PermissionAnswer);
+        Assert.Equal(1.75f, sim.EyeHeight);
+        Assert.Equal(-33.5, sim.OriginLatitude);
+        Assert.False(sim.LocationEnabled);
+        Assert.Equal(12, sim.Seed);
+        Assert.Equal("Cafe", sim.StartSpot);
+        Assert.Equal(_dir, sim.DataFolder);
+        Assert.Null(sim.EnvironmentFile);
+        Assert.Equal(new DateTimeOffset(2030, 5, 6, 7, 8, 9, TimeSpan.Zero), sim.StartTime);
+    }
+
+    [Fact]
+    public void Short_h_is_help_and_help_lists_the_sim_keys_and_the_start_spots()
+    {
+        Assert.True(SettingsLoader.Load(["-h"], _dir, NoEnvironment).ShowHelp);
+        Assert.True(SettingsLoader.Load(["--help"], _dir, NoEnvironment).ShowHelp);
+
+        var help = CommandLine.Usage();
+
+        Assert.Contains("-h, --help", help, StringComparison.Ordinal);
+        Assert.All(SimulationSettingsFactory.Settable, p => Assert.Matches($@"\n  {p.Name} +\[", help));
+        Assert.Contains("Ask, Grant, Deny, DenyAndDontAskAgain", help, StringComparison.Ordinal);
+        Assert.All(Pavoro.Simulation.World.EnvironmentLoader.LoadBuiltIn().Spots, s => Assert.Contains($"\n  {s.Name} ", help, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Bad_values_from_the_file_or_environment_name_the_setting()
     {

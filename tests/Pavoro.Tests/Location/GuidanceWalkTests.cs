@@ -42,33 +42,9 @@ public sealed class GuidanceWalkTests : IDisposable
         _camera = _phone.Attach(scene).CameraNode;
         _places = new CloudAnchorCollection(log);
 
-        var gpsNode = scene.CreateNode("GPS");
-        _gps = gpsNode.AddComponent<GpsProvider>(p => p.cameraTransform = _camera.Transform);
-        _north = scene.CreateNode("North", gpsNode);
-        _north.AddComponent<GpsOrientation>(o =>
-        {
-            o.cameraTransform = _camera.Transform;
-            o.gps = _gps;
-        });
-        _beacons = scene.CreateNode("Beacons").AddComponent<BeaconSystem>(b =>
-        {
-            b.gpsReference = _north;
-            b.anchorCollection = _places;
-        });
         var canvas = scene.CreateNode("Canvas").AddComponent<Canvas>().Node;
-        var strip = scene.CreateNode("Compass", canvas);
-        var rect = strip.AddComponent<RectTransform>();
-        rect.AnchorMin = new Vector2(0f, 1f);
-        rect.AnchorMax = Vector2.One;
-        rect.Pivot = new Vector2(0.5f, 1f);
-        rect.SizeDelta = new Vector2(0f, 10f);
-        var image = strip.AddComponent<RawImage>();
-        _bar = strip.AddComponent<UICompass>(c =>
-        {
-            c.compassImage = image;
-            c.gps = _gps;
-            c.anchorCollection = _places;
-        });
+        var views = GuidanceViews.Build(scene, _camera.Transform, _places, canvas);
+        (_gps, _north, _beacons, _bar) = (views.Gps, views.North.Node, views.Beacons, views.Bar);
     }
 
     public void Dispose()

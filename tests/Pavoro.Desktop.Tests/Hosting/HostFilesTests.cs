@@ -1,0 +1,41 @@
+using System.Text.Json;
+using Pavoro.Desktop.Hosting;
+using Pavoro.Hosting;
+
+namespace Pavoro.Desktop.Tests.Hosting;
+
+/// <summary>The files the desktop app keeps beside it and where it puts the user's pictures.</summary>
+public sealed class HostFilesTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("pavoro-files").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void The_settings_file_beside_the_app_is_the_apps_own()
+    {
+        // This folder holds the desktop build as the tests run it, the linked-in server included.
+        var file = Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName);
+        using var json = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        var keys = json.RootElement.EnumerateObject().Select(p => p.Name).ToList();
+
+        Assert.Contains(SettingKeys.SimulationSection, keys);
+        Assert.DoesNotContain("Urls", keys);
+        Assert.DoesNotContain("Store", keys);
+        var settings = SettingsLoader.Load([], AppContext.BaseDirectory, new Dictionary<string, string>());
+        Assert.True(settings.UsesDefaultBackend);
+        Assert.Empty(settings.Simulation);
+    }
+
+    [Fact]
+    public void Window_screenshots_go_to_the_pictures_folder_when_there_is_one_else_to_the_data_folder()
+    {
+        var pictures = Directory.CreateDirectory(Path.Combine(_dir, "Pictures")).FullName;
+        var data = Path.Combine(_dir, "data");
+
+        Assert.Equal(Path.Combine(pictures, "Pavoro"), WindowScreenshots.Folder(pictures, data));
+        Assert.Equal(data, WindowScreenshots.Folder(Path.Combine(_dir, "no-such-folder"), data));
+        Assert.Equal(data, WindowScreenshots.Folder(string.Empty, data));
+        Assert.Equal(data, WindowScreenshots.Folder(null, data));
+    }
+}

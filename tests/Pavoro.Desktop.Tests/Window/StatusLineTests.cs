@@ -1,0 +1,51 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Pavoro.Desktop.Hosting;
+using Pavoro.Engine;
+using Pavoro.Engine.Platform;
+using Pavoro.Hosting;
+
+namespace Pavoro.Desktop.Tests.Window;
+
+public sealed partial class StatusLineTests
+{
+    [Theory]
+    [InlineData(12.3f, 1.5f, -4.5f, 90f, -10f, 90f)]
+    [InlineData(-250f, 0.8f, 33.33f, -90f, 25f, 270f)] // headings are shown from 0 to 360
+    [InlineData(0f, 1.5f, 0f, 359.96f, 0f, 360f)]
+    public void The_place_reads_back_as_the_values_for_start_and_pose(float x, float y, float z, float yaw, float tilt, float heading)
+    {
+        var text = StatusLine.Place(new Pose(new Vector3(x, y, z), DeviceOrientation.From(yaw, tilt)));
+
+        var m = PlaceText().Match(text);
+        Assert.True(m.Success, text);
+        Assert.Equal(x, Number(m, "x"), 2);
+        Assert.Equal(y, Number(m, "y"), 2);
+        Assert.Equal(z, Number(m, "z"), 2);
+        Assert.Equal(heading % 360f, Number(m, "heading") % 360f, 1);
+        Assert.Equal(tilt, Number(m, "tilt"), 1);
+    }
+
+    [Fact]
+    public void The_widest_place_is_at_least_as_long_as_any_other()
+    {
+        var longest = StatusLine.Place(new Pose(new Vector3(-999.99f, -99.99f, -999.99f), DeviceOrientation.From(-0.04f, -89f)));
+        Assert.True(StatusLine.WidestPlace.Length >= longest.Length, $"'{StatusLine.WidestPlace}' is shorter than '{longest}'");
+    }
+
+    [Theory]
+    [InlineData(LocationServiceStatus.Running, "GPS 47.37689, 8.54169  ±4 m")]
+    [InlineData(LocationServiceStatus.Initializing, "GPS starting")]
+    [InlineData(LocationServiceStatus.Failed, "GPS failed (no permission or switched off)")]
+    [InlineData(LocationServiceStatus.Stopped, "GPS off")]
+    public void The_gps_part_shows_the_fix_or_why_there_is_none(LocationServiceStatus status, string expected)
+    {
+        var fix = new LocationSample(47.376887f, 8.541694f, 408f, 4.2f, 6f, 0);
+        Assert.Equal(expected, StatusLine.Gps(status, fix));
+    }
+
+    private static float Number(Match m, string group) => float.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+
+    [GeneratedRegex(@"^x (?<x>-?[\d.]+)  y (?<y>-?[\d.]+)  z (?<z>-?[\d.]+)   heading (?<heading>[\d.]+)°  tilt (?<tilt>-?[\d.]+)°$")]
+    private static partial Regex PlaceText();
+}
