@@ -1,13 +1,147 @@
+using Pavoro.Anchors;
+using Pavoro.Backend;
+using Pavoro.Capture;
 using Pavoro.Engine;
+using Pavoro.Engine.Physics;
+using Pavoro.Engine.Rendering;
+using Pavoro.Engine.UI;
+using Pavoro.Location;
+using Pavoro.Placement;
+using Pavoro.Telemetry;
+using Pavoro.UI;
 
 namespace Pavoro.Hosting;
 
-/// <summary>Scene 1: the screens, the manipulation controller, the anchors, the backend client and the links.</summary>
-public static class MainScene
+/// <summary>
+/// Scene 1, which holds the whole app. Each part is made and wired in one builder method below, in the order the
+/// parts need each other: the AR camera, the screens, the backend client, the cloud anchors, the location views, the
+/// discovery of nearby places, the manipulation controller, the diagnostics overlay and the MQTT link.
+/// </summary>
+public static partial class MainScene
 {
-    public static void Build(Scene scene, AppSession session)
+    public const string UiRootName = "UI";
+
+    public static void Build(Scene scene, AppSession session) => Assemble(scene, session);
+
+    /// <summary>Builds the main scene and returns its parts.</summary>
+    public static MainSceneParts Assemble(Scene scene, AppSession session)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(session);
+        var places = new CloudAnchorCollection();
+        var catalogue = PrefabCatalogue.LoadDefault();
+
+        var camera = BuildArCamera(scene, session);
+        var ui = BuildUiRoot(scene);
+        var api = BuildBackendClient(scene, session.Settings);
+        var anchors = BuildCloudAnchors(scene, camera, places);
+        var guidance = BuildGuidance(scene, camera, places, ui);
+        var resolver = BuildResolver(scene, anchors, guidance.Gps, places, catalogue, api);
+        var controller = BuildController(scene, camera, anchors);
+        var debug = BuildDebugScreen(scene, ui, session.Settings.Development);
+        var mqtt = BuildMqtt(scene, session);
+
+        // Pictures of the AR view leave out every on-screen control.
+        camera.Node.GetComponent<ScreenshotHandler>()!.UI = ui;
+        return new MainSceneParts(camera, ui, places, catalogue, api, anchors, guidance, resolver, controller, debug, mqtt);
+    }
+
+    /// <summary>The AR camera on the AR session's camera node: the scene's main camera, as wide as the phone's, and the screenshot taker.</summary>
+    private static Camera BuildArCamera(Scene scene, AppSession session)
+    {
+        var node = session.Phone.Session?.CameraNode ?? scene.CreateNode("AR Camera");
+        var camera = node.AddComponent<Camera>(c =>
+        {
+            c.IsMain = true;
+            c.FieldOfView = session.Phone.Settings.CameraFieldOfView;
+        });
+        node.AddComponent<ScreenshotHandler>();
+        return camera;
+    }
+
+    /// <summary>The root of every on-screen control: a canvas over the camera view.</summary>
+    private static Node BuildUiRoot(Scene scene)
+    {
+        var root = scene.CreateNode(UiRootName);
+        root.AddComponent<RectTransform>();
+        root.AddComponent<Canvas>(c => c.ReferenceResolution = ReferenceResolution);
+        return root;
+    }
+
+    /// <summary>The backend client, the single <see cref="PavoroAPI.Instance"/>, pointed at the run's backend.</summary>
+    private static PavoroAPI BuildBackendClient(Scene scene, AppSettings settings) =>
+        scene.CreateNode("Backend").AddComponent<PavoroAPI>(a =>
+        {
+            a.url = settings.Backend.ToString();
+            a.timeout = settings.BackendTimeout;
+        });
+
+    /// <summary>The cloud anchor manager with the marker put on every new anchor and the feature-map quality ring.</summary>
+    private static CloudAnchorManager BuildCloudAnchors(Scene scene, Camera camera, CloudAnchorCollection places) =>
+        scene.CreateNode("Cloud anchors").AddComponent<CloudAnchorManager>(m =>
+        {
+            m.cloudAnchorCollection = places;
+            m.MainCamera = camera.Node;
+            m.CloudAnchorPrefab = AnchorMarker();
+            m.MapQualityIndicatorPrefab = QualityRing();
+        });
+
+    /// <summary>GPS and compass, the reference node turned to north with the beacons under it, and the compass bar across the top.</summary>
+    private static GuidanceViews BuildGuidance(Scene scene, Camera camera, CloudAnchorCollection places, Node ui) =>
+        GuidanceViews.Build(scene, camera.Transform, places, ui);
+
+    /// <summary>The discovery of nearby places and the recreation of their objects once their anchors resolve.</summary>
+    private static AnchorResolver BuildResolver(Scene scene, CloudAnchorManager anchors, GpsProvider gps, CloudAnchorCollection places, PrefabCollection catalogue, PavoroAPI api) =>
+        scene.CreateNode("Anchor resolver").AddComponent<AnchorResolver>(r =>
+        {
+            r.manager = anchors;
+            r.gps = gps;
+            r.cloudAnchorCollection = places;
+            r.prefabCollection = catalogue;
+            r.api = api;
+        });
+
+    /// <summary>The manipulation controller, which runs after every other update of the frame.</summary>
+    private static ManipulateObjects BuildController(Scene scene, Camera camera, CloudAnchorManager anchors) =>
+        scene.CreateNode("Manipulation").AddComponent<ManipulateObjects>(c =>
+        {
+            c.arCamera = camera;
+            c._cloudAnchorManager = anchors;
+            c.planeColliderPrefab = PlaneProxy();
+            c.customConvexUnstuckCalculationLayerIndex = ManipulateObjects.UnstuckCalculationLayer;
+            c.gestureScaleMinValue = GestureScaleMin;
+            c.gestureScaleMaxValue = GestureScaleMax;
+        });
+
+    /// <summary>The key/value overlay of live values, shown in development builds only.</summary>
+    private static DebugScreen BuildDebugScreen(Scene scene, Node ui, bool development)
+    {
+        var node = scene.CreateNode("Debug screen", ui);
+        var rect = node.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0f, 1f);
+        rect.AnchoredPosition = new Vector2(12f, -70f);
+        rect.SizeDelta = new Vector2(320f, 0f);
+        node.AddComponent<Image>(i =>
+        {
+            i.Color = new Color(0f, 0f, 0f, 0.45f);
+            i.RaycastTarget = false;
+        });
+        node.AddComponent<ListLayout>(l => l.Padding = (8f, 8f, 6f, 6f));
+        return node.AddComponent<DebugScreen>(d =>
+        {
+            d.rowPrefab = DebugRow();
+            d.developmentBuild = development;
+        });
+    }
+
+    /// <summary>The MQTT link, which connects only when the settings say so; its client ids come from the run's seed.</summary>
+    private static PavoroMqtt BuildMqtt(Scene scene, AppSession session)
+    {
+        var link = scene.CreateNode("MQTT").AddComponent<PavoroMqtt>(m =>
+        {
+            session.Settings.Mqtt.ApplyTo(m);
+            m.ClientIdSource = MqttClientIds.SourceFor($"{session.Phone.Seed}/{scene.Platform.Device.UniqueIdentifier}");
+        });
+        return link;
     }
 }

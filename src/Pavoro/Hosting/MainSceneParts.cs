@@ -1,0 +1,25 @@
+using Pavoro.Anchors;
+using Pavoro.Backend;
+using Pavoro.Engine;
+using Pavoro.Engine.Rendering;
+using Pavoro.Location;
+using Pavoro.Placement;
+using Pavoro.Telemetry;
+using Pavoro.UI;
+
+namespace Pavoro.Hosting;
+
+/// <summary>What <see cref="MainScene"/> built: each part of the app as it is wired in the scene.</summary>
+/// <param name="Ui">The root of every on-screen control.</param>
+public sealed record MainSceneParts(
+    Camera ArCamera,
+    Node Ui,
+    CloudAnchorCollection Places,
+    PrefabCollection Catalogue,
+    PavoroAPI Api,
+    CloudAnchorManager CloudAnchors,
+    GuidanceViews Guidance,
+    AnchorResolver Resolver,
+    ManipulateObjects Controller,
+    DebugScreen Debug,
+    PavoroMqtt Mqtt);
