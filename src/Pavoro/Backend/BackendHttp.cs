@@ -49,7 +49,7 @@ public static class BackendHttp
                 var code = (int)response.StatusCode;
                 if (code >= 400)
                 {
-                    return HttpOutcome.HttpError(string.Create(
+                    return HttpOutcome.HttpError(code, string.Create(
                         CultureInfo.InvariantCulture,
                         $"HTTP/{response.Version.ToString(2)} {code} {response.ReasonPhrase}"));
                 }

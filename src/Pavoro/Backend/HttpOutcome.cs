@@ -3,14 +3,15 @@ using System.Text;
 namespace Pavoro.Backend;
 
 /// <summary>The end of one exchange: the body and the record read from it on success, else a short description.</summary>
-public readonly record struct HttpOutcome(HttpOutcomeKind Kind, byte[] Body, string Description, object? Record = null)
+/// <param name="Status">The HTTP status of a refusal (400 or more); 0 for every other outcome.</param>
+public readonly record struct HttpOutcome(HttpOutcomeKind Kind, byte[] Body, string Description, object? Record = null, int Status = 0)
 {
     /// <summary>The body as text; JSON replies are UTF-8.</summary>
     public string BodyText => Encoding.UTF8.GetString(Body);
 
     public static HttpOutcome Success(byte[] body, object? record) => new(HttpOutcomeKind.Success, body, string.Empty, record);
 
-    public static HttpOutcome HttpError(string description) => new(HttpOutcomeKind.HttpError, [], description);
+    public static HttpOutcome HttpError(int status, string description) => new(HttpOutcomeKind.HttpError, [], description, Status: status);
 
     public static HttpOutcome Error(string description) => new(HttpOutcomeKind.Error, [], description);
 

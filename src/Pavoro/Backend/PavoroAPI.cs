@@ -36,6 +36,13 @@ public sealed class PavoroAPI : Component
     public void GetAnchorEntriesAtLocation(float latitude, float longitude, Action<AnchorEntries?, string?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        GetAnchorEntriesAtLocation(latitude, longitude, (record, error, _) => callback(record, error));
+    }
+
+    /// <summary>The same, with the HTTP status of a refusal (400 or more; 0 otherwise) as the callback's third value.</summary>
+    public void GetAnchorEntriesAtLocation(float latitude, float longitude, Action<AnchorEntries?, string?, int> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
         var target = BaseUrl() + FormatDegrees(latitude) + "/" + FormatDegrees(longitude);
         Log.Log(target);
         var request = new Request<AnchorEntries>(this, callback, static body => BackendJson.ReadListReply(body))
@@ -45,26 +52,41 @@ public sealed class PavoroAPI : Component
         Start(request.Run(() => BackendHttp.Get(new Uri(target))), request);
     }
 
-    public void PostAnchor(AnchorPost anchorToPost, Action<Anchor?, string?> callback)
+    public void PostAnchor(AnchorPost anchorToPost, Action<Anchor?, string?> callback) => PostAnchor(anchorToPost, WithoutStatus(callback));
+
+    /// <summary>The same, with the HTTP status of a refusal (400 or more; 0 otherwise) as the callback's third value.</summary>
+    public void PostAnchor(AnchorPost anchorToPost, Action<Anchor?, string?, int> callback)
     {
         ArgumentNullException.ThrowIfNull(anchorToPost);
         StartPost(BaseUrl(), () => BackendJson.Write(anchorToPost), declareLength: true, showEnd: true, callback);
     }
 
-    public void AddObjects(SceneObjectEntriesPost objectsToAdd, string anchorid, Action<Anchor?, string?> callback)
+    public void AddObjects(SceneObjectEntriesPost objectsToAdd, string anchorid, Action<Anchor?, string?> callback) =>
+        AddObjects(objectsToAdd, anchorid, WithoutStatus(callback));
+
+    /// <summary>The same, with the HTTP status of a refusal (400 or more; 0 otherwise) as the callback's third value.</summary>
+    public void AddObjects(SceneObjectEntriesPost objectsToAdd, string anchorid, Action<Anchor?, string?, int> callback)
     {
         ArgumentNullException.ThrowIfNull(objectsToAdd);
         networkStatus?.ShowProcessing();
         StartPost(ObjectsUrl("add/", anchorid), () => BackendJson.Write(objectsToAdd), declareLength: false, showEnd: true, callback);
     }
 
-    public void UpdateObjects(SceneObjectEntries objectsToUpdate, string anchorid, Action<Anchor?, string?> callback)
+    public void UpdateObjects(SceneObjectEntries objectsToUpdate, string anchorid, Action<Anchor?, string?> callback) =>
+        UpdateObjects(objectsToUpdate, anchorid, WithoutStatus(callback));
+
+    /// <summary>The same, with the HTTP status of a refusal (400 or more; 0 otherwise) as the callback's third value.</summary>
+    public void UpdateObjects(SceneObjectEntries objectsToUpdate, string anchorid, Action<Anchor?, string?, int> callback)
     {
         ArgumentNullException.ThrowIfNull(objectsToUpdate);
         StartPost(ObjectsUrl("update/", anchorid), () => BackendJson.Write(objectsToUpdate), declareLength: false, showEnd: false, callback);
     }
 
-    public void DeleteObjects(SceneObjectEntries objectsToDelete, string anchorid, Action<Anchor?, string?> callback)
+    public void DeleteObjects(SceneObjectEntries objectsToDelete, string anchorid, Action<Anchor?, string?> callback) =>
+        DeleteObjects(objectsToDelete, anchorid, WithoutStatus(callback));
+
+    /// <summary>The same, with the HTTP status of a refusal (400 or more; 0 otherwise) as the callback's third value.</summary>
+    public void DeleteObjects(SceneObjectEntries objectsToDelete, string anchorid, Action<Anchor?, string?, int> callback)
     {
         ArgumentNullException.ThrowIfNull(objectsToDelete);
         StartPost(ObjectsUrl("delete/", anchorid), () => BackendJson.Write(objectsToDelete), declareLength: false, showEnd: false, callback);
@@ -82,6 +104,13 @@ public sealed class PavoroAPI : Component
 
     protected override void Awake() => Instance = this;
 
+    private static Action<T?, string?, int> WithoutStatus<T>(Action<T?, string?> callback)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return (record, error, _) => callback(record, error);
+    }
+
     private string BaseUrl() => url.EndsWith('/') ? url : url + "/";
 
     /// <summary>Null when the id cannot name a place.</summary>
@@ -97,7 +126,7 @@ public sealed class PavoroAPI : Component
         return target;
     }
 
-    private void StartPost(string? target, Func<string> writeBody, bool declareLength, bool showEnd, Action<Anchor?, string?> callback)
+    private void StartPost(string? target, Func<string> writeBody, bool declareLength, bool showEnd, Action<Anchor?, string?, int> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         var request = new Request<Anchor>(this, callback, static body => BackendJson.ReadAnchor(body))
@@ -158,7 +187,7 @@ public sealed class PavoroAPI : Component
     }
 
     /// <summary>One request: its exchange watched from the frame loop, its timeout on the host's wall-clock, its one report.</summary>
-    private sealed class Request<T>(PavoroAPI owner, Action<T?, string?> callback, Func<byte[], object> read)
+    private sealed class Request<T>(PavoroAPI owner, Action<T?, string?, int> callback, Func<byte[], object> read)
         where T : class
     {
         private CancellationTokenSource? _cancellation;
@@ -233,7 +262,7 @@ public sealed class PavoroAPI : Component
                         Report((T)outcome.Record!, null);
                         break;
                     case HttpOutcomeKind.HttpError:
-                        Report(null, HttpErrorPrefix + outcome.Description);
+                        Report(null, HttpErrorPrefix + outcome.Description, outcome.Status);
                         break;
                     default:
                         Report(null, "Error: " + outcome.Description);
@@ -251,7 +280,7 @@ public sealed class PavoroAPI : Component
             }
         }
 
-        public void Report(T? record, string? error)
+        public void Report(T? record, string? error, int status = 0)
         {
             if (_reported)
             {
@@ -266,7 +295,7 @@ public sealed class PavoroAPI : Component
 
             try
             {
-                callback(record, error);
+                callback(record, error, status);
             }
             catch (Exception e)
             {

@@ -19,6 +19,8 @@ public sealed partial class ManipulateObjects
 
         public IReadOnlyCollection<Node> Inactive => _inactive;
 
+        public bool Contains(Node node) => _places.ContainsKey(node);
+
         public bool IsInactive(Node node) => _places.TryGetValue(node, out var place) && ReferenceEquals(place.List, _inactive);
 
         /// <summary>Appends the object to the list of its state unless it already stands there, taking it out of the other.</summary>

@@ -71,6 +71,12 @@ public sealed partial class ManipulateObjects
             _hostingManager.onAnchorCreated.RemoveListener(OnAnchorHosted);
             _hostingManager = null;
         }
+
+        if (_listenedOutbox is not null)
+        {
+            _listenedOutbox.PlaceStored -= OnPlaceStored;
+            _listenedOutbox = null;
+        }
     }
 
     /// <summary>The node of the anchor in use, or null while none is chosen.</summary>
@@ -209,7 +215,11 @@ public sealed partial class ManipulateObjects
         return true;
     }
 
-    private void OnAnchorHosted(ICloudAnchor hosted) => _usedAnchorHosted = true;
+    private void OnAnchorHosted(ICloudAnchor hosted)
+    {
+        _usedAnchorHosted = true;
+        _hostedCloudAnchor = hosted;
+    }
 
     private static string CloudAnchorText(ICloudAnchor? cloud) => cloud is null
         ? "none"

@@ -216,4 +216,21 @@ public class SoftwareUiTests
         Assert.Equal(Backdrop, target.GetPixel(24, 20));
         Assert.Equal(Backdrop, target.GetPixel(25, 19));
     }
+
+    [Fact]
+    public void Sessions_on_several_threads_can_register_their_shaders_on_one_host_at_once()
+    {
+        // The process-wide host is shared by every session, and tests start sessions in parallel.
+        var shaders = new SoftwareShaders();
+        Parallel.For(0, 64, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            for (var k = 0; k < 200; k++)
+            {
+                shaders.Register($"shader-{(i * 200) + k}", static (in ShaderPixel p) => p.Color);
+                Assert.True(shaders.TryGet($"shader-{(i * 200) + k}", out _));
+            }
+        });
+
+        Assert.All(Enumerable.Range(0, 64 * 200), n => Assert.True(shaders.TryGet($"shader-{n}", out _)));
+    }
 }

@@ -116,6 +116,53 @@ public sealed class PavoroApiTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("get", "status 404", 404)]
+    [InlineData("post", "status 409", 409)]
+    [InlineData("add", "status 500", 500)]
+    [InlineData("update", "status 400", 400)]
+    [InlineData("delete", "ok", 0)]
+    [InlineData("post", "unused port", 0)]
+    [InlineData("get", "not json", 0)]
+    public async Task The_status_of_a_refusal_reaches_a_callback_that_asks_for_it_and_only_then(string op, string answer, int status)
+    {
+        _server.Answer = _ => answer switch
+        {
+            "ok" => (200, PlaceReply),
+            "not json" => (200, "<html>busy</html>"),
+            _ => (int.Parse(answer[^3..], CultureInfo.InvariantCulture), "{}"),
+        };
+        var rig = new ClientRig(answer == "unused port" ? $"http://127.0.0.1:{UnusedPort()}/api/anchors/" : _server.AnchorsUrl);
+        var calls = new List<(bool HasRecord, string? Error, int Status)>();
+        void OnAnchor(Anchor? a, string? e, int code) => calls.Add((a is not null, e, code));
+        switch (op)
+        {
+            case "get":
+                rig.Api.GetAnchorEntriesAtLocation(48.5f, -11.25f, (entries, e, code) => calls.Add((entries is not null, e, code)));
+                break;
+            case "post":
+                rig.Api.PostAnchor(SamplePost(), OnAnchor);
+                break;
+            case "add":
+                rig.Api.AddObjects(SampleAdd(), "place-1", OnAnchor);
+                break;
+            case "update":
+                rig.Api.UpdateObjects(SampleChange(), "place-1", OnAnchor);
+                break;
+            default:
+                rig.Api.DeleteObjects(SampleChange(), "place-1", OnAnchor);
+                break;
+        }
+
+        Assert.True(await rig.Runner.StepUntilAsync(() => calls.Count > 0), "the callback came");
+        rig.Runner.Step(30);
+
+        var (hasRecord, error, code) = Assert.Single(calls);
+        Assert.Equal(status, code);
+        Assert.Equal(answer == "ok", hasRecord);
+        Assert.Equal(answer == "ok", error is null);
+    }
+
+    [Theory]
     [InlineData("post", true, "hidden", "done")]
     [InlineData("post", false, "hidden", "error")]
     [InlineData("add", true, "processing", "done")]
