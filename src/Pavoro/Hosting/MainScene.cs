@@ -15,7 +15,7 @@ namespace Pavoro.Hosting;
 /// <summary>
 /// Scene 1, which holds the whole app. Each part is made and wired in one builder method below, in the order the
 /// parts need each other: the AR camera, the screens, the backend client, the cloud anchors, the location views, the
-/// discovery of nearby places, the manipulation controller, the diagnostics overlay and the MQTT link.
+/// discovery of nearby places, the save outbox, the manipulation controller, the diagnostics overlay and the MQTT link.
 /// </summary>
 public static partial class MainScene
 {
@@ -37,13 +37,14 @@ public static partial class MainScene
         var anchors = BuildCloudAnchors(scene, camera, places);
         var guidance = BuildGuidance(scene, camera, places, ui);
         var resolver = BuildResolver(scene, anchors, guidance.Gps, places, catalogue, api);
-        var controller = BuildController(scene, camera, anchors);
+        var outbox = BuildSaveOutbox(scene, api, guidance.Gps);
+        var controller = BuildController(scene, camera, anchors, guidance.Gps, outbox);
         var debug = BuildDebugScreen(scene, ui, session.Settings.Development);
         var mqtt = BuildMqtt(scene, session);
 
         // Pictures of the AR view leave out every on-screen control.
         camera.Node.GetComponent<ScreenshotHandler>()!.UI = ui;
-        return new MainSceneParts(camera, ui, places, catalogue, api, anchors, guidance, resolver, controller, debug, mqtt);
+        return new MainSceneParts(camera, ui, places, catalogue, api, anchors, guidance, resolver, outbox, controller, debug, mqtt);
     }
 
     /// <summary>The AR camera on the AR session's camera node: the scene's main camera, as wide as the phone's, and the screenshot taker.</summary>
@@ -101,12 +102,22 @@ public static partial class MainScene
             r.api = api;
         });
 
-    /// <summary>The manipulation controller, which runs after every other update of the frame.</summary>
-    private static ManipulateObjects BuildController(Scene scene, Camera camera, CloudAnchorManager anchors) =>
+    /// <summary>Saves waiting for the backend, kept in the phone's data folder until the backend has taken them.</summary>
+    private static SaveOutbox BuildSaveOutbox(Scene scene, PavoroAPI api, GpsProvider gps) =>
+        scene.CreateNode("Save outbox").AddComponent<SaveOutbox>(o =>
+        {
+            o.api = api;
+            o.gps = gps;
+        });
+
+    /// <summary>The manipulation controller, which runs after every other update of the frame; saves go through the outbox with the GPS fix.</summary>
+    private static ManipulateObjects BuildController(Scene scene, Camera camera, CloudAnchorManager anchors, GpsProvider gps, SaveOutbox outbox) =>
         scene.CreateNode("Manipulation").AddComponent<ManipulateObjects>(c =>
         {
             c.arCamera = camera;
             c._cloudAnchorManager = anchors;
+            c.Gps = gps;
+            c.saveOutbox = outbox;
             c.planeColliderPrefab = PlaneProxy();
             c.customConvexUnstuckCalculationLayerIndex = ManipulateObjects.UnstuckCalculationLayer;
             c.gestureScaleMinValue = GestureScaleMin;

@@ -20,6 +20,7 @@ public sealed record MainSceneParts(
     CloudAnchorManager CloudAnchors,
     GuidanceViews Guidance,
     AnchorResolver Resolver,
+    SaveOutbox Outbox,
     ManipulateObjects Controller,
     DebugScreen Debug,
     PavoroMqtt Mqtt);
