@@ -1,6 +1,8 @@
 using Pavoro.Desktop.Rendering;
+using Pavoro.Desktop.Hosting;
 using Pavoro.Engine;
 using Pavoro.Hosting;
+using Pavoro.Hosting.Scripting;
 using Raylib_cs;
 
 namespace Pavoro.Desktop.Tests.Window;
@@ -16,12 +18,18 @@ internal static class ProbeProgram
     public const string DrawMaterials = "draw-material-probe";
     public const string DrawWheel = "draw-wheel-probe";
     public const string DrawGuidance = "draw-guidance-probe";
+    public const string DrawScreens = "draw-screens-probe";
 
     public static int Main(string[] args)
     {
         if (args is [DrawGuidance, var shot, var places and ("resolving" or "cached")])
         {
             return DrawGuidanceProbe(shot, places == "resolving");
+        }
+
+        if (args is [DrawScreens, var prefix, var dataFolder])
+        {
+            return DrawScreensProbe(prefix, dataFolder);
         }
 
         var (width, height) = args switch
@@ -32,7 +40,7 @@ internal static class ProbeProgram
         };
         if (width == 0)
         {
-            Console.Error.WriteLine($"Usage: {DrawMaterials} PNG-PATH | {DrawWheel} PNG-PATH-PREFIX | {DrawGuidance} PNG-PATH resolving|cached");
+            Console.Error.WriteLine($"Usage: {DrawMaterials} PNG-PATH | {DrawWheel} PNG-PATH-PREFIX | {DrawGuidance} PNG-PATH resolving|cached | {DrawScreens} PNG-PATH-PREFIX DATA-FOLDER");
             return 2;
         }
 
@@ -74,6 +82,27 @@ internal static class ProbeProgram
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The screens over the plaza, drawn by the phone renderer as the app draws them; the script takes the pictures.</summary>
+    private static int DrawScreensProbe(string prefix, string dataFolder)
+    {
+        var settings = SettingsLoader.Load(["--headless", "--unpaced", "--seed", "3", "--sim", "DataFolder=" + dataFolder], dataFolder, new Dictionary<string, string>());
+        var log = new Logger(new ConsoleLogHandler());
+        using var session = new AppSession(settings, new ManualClock(), log, ScreensProbeScene.Scenes());
+        using var host = new WindowHost();
+        if (host.Open(settings, hidden: true) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 3;
+        }
+
+        // The host disposes the renderer and closes the window.
+        session.Capture = new LabelledCapture(host.CreateOffscreen(session), session);
+        var script = new ScriptRunner(ScriptParser.Parse(ScreensProbeScene.Script(prefix)), session, log);
+        var loop = new AppLoop(session, script);
+        HeadlessHost.Run(loop, CancellationToken.None);
+        return script.FailedLines.Count == 0 ? 0 : 5;
     }
 
     private static bool Save(UiRenderer ui, Scene scene, Pavoro.Engine.Color backdrop, int width, int height, string path, int frames)
