@@ -10,9 +10,6 @@ namespace Pavoro.Hosting;
 /// <summary>The main scene's authored values and the small templates its components instantiate.</summary>
 public static partial class MainScene
 {
-    /// <summary>The screen size the on-screen controls are laid out for; other screens scale them.</summary>
-    public static readonly Vector2 ReferenceResolution = new(540f, 1170f);
-
     /// <summary>Smallest and largest size factor a pinch leaves an object at.</summary>
     public const float GestureScaleMin = 0.25f;
 

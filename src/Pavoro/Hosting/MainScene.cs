@@ -14,13 +14,12 @@ namespace Pavoro.Hosting;
 
 /// <summary>
 /// Scene 1, which holds the whole app. Each part is made and wired in one builder method below, in the order the
-/// parts need each other: the AR camera, the screens, the backend client, the cloud anchors, the location views, the
-/// discovery of nearby places, the save outbox, the manipulation controller, the diagnostics overlay and the MQTT link.
+/// parts need each other: the AR camera, the backend client, the cloud anchors, the save outbox, the manipulation
+/// controller, the screens over them (with the colour wheel and the network indicator), the location views (whose
+/// GPS fix saves take), the discovery of nearby places, the diagnostics overlay and the MQTT link.
 /// </summary>
 public static partial class MainScene
 {
-    public const string UiRootName = "UI";
-
     public static void Build(Scene scene, AppSession session) => Assemble(scene, session);
 
     /// <summary>Builds the main scene and returns its parts.</summary>
@@ -32,19 +31,16 @@ public static partial class MainScene
         var catalogue = PrefabCatalogue.LoadDefault();
 
         var camera = BuildArCamera(scene, session);
-        var ui = BuildUiRoot(scene);
         var api = BuildBackendClient(scene, session.Settings);
         var anchors = BuildCloudAnchors(scene, camera, places);
-        var guidance = BuildGuidance(scene, camera, places, ui);
+        var outbox = BuildSaveOutbox(scene, api);
+        var controller = BuildController(scene, camera, anchors, outbox);
+        var screens = BuildScreens(scene, controller, catalogue, anchors, camera, api, outbox);
+        var guidance = BuildGuidance(scene, camera, places, screens.Root, controller, outbox);
         var resolver = BuildResolver(scene, anchors, guidance.Gps, places, catalogue, api);
-        var outbox = BuildSaveOutbox(scene, api, guidance.Gps);
-        var controller = BuildController(scene, camera, anchors, guidance.Gps, outbox);
-        var debug = BuildDebugScreen(scene, ui, session.Settings.Development);
+        var debug = BuildDebugScreen(scene, screens.Root, session.Settings.Development);
         var mqtt = BuildMqtt(scene, session);
-
-        // Pictures of the AR view leave out every on-screen control.
-        camera.Node.GetComponent<ScreenshotHandler>()!.UI = ui;
-        return new MainSceneParts(camera, ui, places, catalogue, api, anchors, guidance, resolver, outbox, controller, debug, mqtt);
+        return new MainSceneParts(camera, screens, places, catalogue, api, anchors, guidance, resolver, outbox, controller, debug, mqtt);
     }
 
     /// <summary>The AR camera on the AR session's camera node: the scene's main camera, as wide as the phone's, and the screenshot taker.</summary>
@@ -58,15 +54,6 @@ public static partial class MainScene
         });
         node.AddComponent<ScreenshotHandler>();
         return camera;
-    }
-
-    /// <summary>The root of every on-screen control: a canvas over the camera view.</summary>
-    private static Node BuildUiRoot(Scene scene)
-    {
-        var root = scene.CreateNode(UiRootName);
-        root.AddComponent<RectTransform>();
-        root.AddComponent<Canvas>(c => c.ReferenceResolution = ReferenceResolution);
-        return root;
     }
 
     /// <summary>The backend client, the single <see cref="PavoroAPI.Instance"/>, pointed at the run's backend.</summary>
@@ -87,9 +74,32 @@ public static partial class MainScene
             m.MapQualityIndicatorPrefab = QualityRing();
         });
 
-    /// <summary>GPS and compass, the reference node turned to north with the beacons under it, and the compass bar across the top.</summary>
-    private static GuidanceViews BuildGuidance(Scene scene, Camera camera, CloudAnchorCollection places, Node ui) =>
-        GuidanceViews.Build(scene, camera.Transform, places, ui);
+    /// <summary>
+    /// The screen manager with the discover, selection and placement screens, the colour wheel and the network
+    /// indicator, which the backend client, the cloud anchor manager and the outbox show their work on. Pictures of
+    /// the AR view leave out every control below the screens' root.
+    /// </summary>
+    private static Screens BuildScreens(Scene scene, ManipulateObjects controller, PrefabCollection catalogue, CloudAnchorManager anchors, Camera camera, PavoroAPI api, SaveOutbox outbox)
+    {
+        var screens = ScreensBuilder.Build(scene, controller, catalogue, anchors);
+        api.networkStatus = screens.NetworkStatus;
+        anchors.networkStatus = screens.NetworkStatus;
+        outbox.networkStatus = screens.NetworkStatus;
+        camera.Node.GetComponent<ScreenshotHandler>()!.UI = screens.Root;
+        return screens;
+    }
+
+    /// <summary>
+    /// GPS and compass, the reference node turned to north with the beacons under it, and the compass bar across the
+    /// top of the screens; saves take their position from the same provider.
+    /// </summary>
+    private static GuidanceViews BuildGuidance(Scene scene, Camera camera, CloudAnchorCollection places, Node ui, ManipulateObjects controller, SaveOutbox outbox)
+    {
+        var guidance = GuidanceViews.Build(scene, camera.Transform, places, ui);
+        controller.Gps = guidance.Gps;
+        outbox.gps = guidance.Gps;
+        return guidance;
+    }
 
     /// <summary>The discovery of nearby places and the recreation of their objects once their anchors resolve.</summary>
     private static AnchorResolver BuildResolver(Scene scene, CloudAnchorManager anchors, GpsProvider gps, CloudAnchorCollection places, PrefabCollection catalogue, PavoroAPI api) =>
@@ -103,20 +113,15 @@ public static partial class MainScene
         });
 
     /// <summary>Saves waiting for the backend, kept in the phone's data folder until the backend has taken them.</summary>
-    private static SaveOutbox BuildSaveOutbox(Scene scene, PavoroAPI api, GpsProvider gps) =>
-        scene.CreateNode("Save outbox").AddComponent<SaveOutbox>(o =>
-        {
-            o.api = api;
-            o.gps = gps;
-        });
+    private static SaveOutbox BuildSaveOutbox(Scene scene, PavoroAPI api) =>
+        scene.CreateNode("Save outbox").AddComponent<SaveOutbox>(o => o.api = api);
 
-    /// <summary>The manipulation controller, which runs after every other update of the frame; saves go through the outbox with the GPS fix.</summary>
-    private static ManipulateObjects BuildController(Scene scene, Camera camera, CloudAnchorManager anchors, GpsProvider gps, SaveOutbox outbox) =>
+    /// <summary>The manipulation controller, which runs after every other update of the frame; saves go through the outbox.</summary>
+    private static ManipulateObjects BuildController(Scene scene, Camera camera, CloudAnchorManager anchors, SaveOutbox outbox) =>
         scene.CreateNode("Manipulation").AddComponent<ManipulateObjects>(c =>
         {
             c.arCamera = camera;
             c._cloudAnchorManager = anchors;
-            c.Gps = gps;
             c.saveOutbox = outbox;
             c.planeColliderPrefab = PlaneProxy();
             c.customConvexUnstuckCalculationLayerIndex = ManipulateObjects.UnstuckCalculationLayer;

@@ -10,10 +10,9 @@ using Pavoro.UI;
 namespace Pavoro.Hosting;
 
 /// <summary>What <see cref="MainScene"/> built: each part of the app as it is wired in the scene.</summary>
-/// <param name="Ui">The root of every on-screen control.</param>
 public sealed record MainSceneParts(
     Camera ArCamera,
-    Node Ui,
+    Screens Screens,
     CloudAnchorCollection Places,
     PrefabCollection Catalogue,
     PavoroAPI Api,

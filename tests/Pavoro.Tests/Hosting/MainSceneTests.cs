@@ -37,18 +37,27 @@ public sealed class MainSceneTests : IDisposable
         Assert.Same(camera.Node, shots.Node);
         Assert.Same(shots, ScreenshotHandler.instance);
         var ui = shots.UI!;
-        Assert.NotNull(ui.GetComponent<Engine.UI.Canvas>());
+        var manager = Assert.Single(scene.FindAll<UIManager>());
+        Assert.Same(ui, manager.Node);
+        Assert.Equal(UIScreens.DISCOVER, manager.ActiveUI);
+        var status = Assert.Single(scene.FindAll<UiNetworkStatus>(includeInactive: true));
+        // The wheel wakes with the placement screen.
+        var wheel = Assert.Single(scene.FindAll<ColorPaletteController>(includeInactive: true));
+        Assert.True(wheel.Node.Transform.IsChildOf(manager.placementScreen!.Transform));
 
         var places = session.Places ?? scene.FindFirst<CloudAnchorManager>()!.cloudAnchorCollection!;
         var anchors = Assert.Single(scene.FindAll<CloudAnchorManager>());
         Assert.Same(places, anchors.cloudAnchorCollection);
         Assert.Same(camera.Node, anchors.MainCamera);
+        Assert.Same(anchors, manager.cloudAnchorManager);
+        Assert.Same(status, anchors.networkStatus);
         Assert.NotNull(anchors.CloudAnchorPrefab!.GetComponent<MeshRenderer>());
         Assert.NotNull(anchors.MapQualityIndicatorPrefab!.GetComponent<MapQualityIndicator>());
 
         var api = Assert.Single(scene.FindAll<PavoroAPI>());
         Assert.Same(api, PavoroAPI.Instance);
         Assert.Equal(session.Settings.Backend.ToString(), api.url);
+        Assert.Same(status, api.networkStatus);
 
         var gps = Assert.Single(scene.FindAll<GpsProvider>());
         Assert.Same(camera.Transform, gps.cameraTransform);
@@ -65,14 +74,16 @@ public sealed class MainSceneTests : IDisposable
         var resolver = Assert.Single(scene.FindAll<AnchorResolver>());
         Assert.Equal((anchors, gps, places, api), (resolver.manager, resolver.gps, resolver.cloudAnchorCollection, resolver.api));
         Assert.NotEmpty(resolver.prefabCollection!.value);
+        Assert.Same(resolver.prefabCollection, manager.objectList);
 
         var controller = Assert.Single(scene.FindAll<ManipulateObjects>());
         Assert.Same(camera, controller.arCamera);
+        Assert.Same(controller, manager.arScript);
         Assert.Same(anchors, controller._cloudAnchorManager);
         Assert.Same(gps, controller.Gps);
         var outbox = Assert.Single(scene.FindAll<SaveOutbox>());
         Assert.Same(outbox, controller.saveOutbox);
-        Assert.Equal((api, gps), (outbox.api, outbox.gps));
+        Assert.Equal((api, gps, status), (outbox.api, outbox.gps, outbox.networkStatus));
         Assert.Equal(ManipulateObjects.UnstuckCalculationLayer, controller.customConvexUnstuckCalculationLayerIndex);
         Assert.NotNull(controller.planeColliderPrefab!.GetComponent<Collider>());
         Assert.InRange(controller.gestureScaleMinValue, ManipulateObjects.SmallestGestureScale, 1f);
