@@ -47,6 +47,18 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void A_script_that_grants_on_its_first_line_opens_the_main_scene()
+    {
+        using var session = NewSession();
+        var loop = TestSessions.Scripted(session, "permission grant\nwait 0.2");
+
+        TestSessions.RunToEnd(loop, 30);
+        Assert.Equal(("Main", 1), (session.Scene.Name, session.SceneIndex));
+        Assert.Empty(loop.Script!.FailedLines);
+        Assert.Equal(1, _mainBuilds);
+    }
+
+    [Fact]
     public void Grants_from_the_setting_and_grants_remembered_from_an_earlier_run_open_the_main_scene_without_a_prompt()
     {
         using (var earlier = NewSession("--sim", "PermissionAnswer=Grant"))
