@@ -7,6 +7,7 @@ using Pavoro.Engine.Platform;
 using Pavoro.Engine.Rendering;
 using Pavoro.Engine.UI;
 using Pavoro.Hosting.Scripting;
+using Pavoro.Placement;
 using Pavoro.Simulation.Device;
 using Pavoro.Simulation.Settings;
 using Pavoro.UI;
@@ -347,8 +348,15 @@ public sealed class AppSession : IScriptTarget, IDisposable
     {
         var toWorld = SessionToWorld;
         var objects = new List<ObjectSnapshot>();
-        foreach (var o in Scene.FindAll<PavoroObject>(includeInactive: true))
+        // Placed and recreated objects only: not the add mode's preview, nor deleted ones kept hidden for an undo.
+        var preview = Scene.FindFirst<ManipulateObjects>() is { manipulationMode: ManipulateObjects.ManipulationMode.Add, manipulatedObject: { } m } ? m.gameObject : null;
+        foreach (var o in Scene.FindAll<PavoroObject>())
         {
+            if (ReferenceEquals(o.Node, preview))
+            {
+                continue;
+            }
+
             var t = o.Transform;
             var world = new Pose(t.Position, t.Rotation).GetTransformedBy(toWorld);
             var place = o.Node.GetComponentInParent<InSceneObjectCollection>();

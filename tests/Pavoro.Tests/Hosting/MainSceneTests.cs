@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Pavoro.Anchors;
 using Pavoro.Backend;
 using Pavoro.Capture;
@@ -147,6 +148,35 @@ public sealed class MainSceneTests : IDisposable
         var beacon = Assert.Contains(place, beacons.Beacons);
         Assert.True(beacon.ActiveInHierarchy);
         Assert.Contains(_logs.Texts, t => t.Contains("Adding resolve anchor: ua-unknown", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_dump_lists_placed_objects_but_not_the_preview_nor_a_placement_taken_back()
+    {
+        using var session = OpenMain("--headless");
+        string Dump(string name) => Path.Combine(_dir, name + ".json");
+        var loop = TestSessions.Scripted(session, $"""
+            walk 0.5 0 1
+            look 0 0 -5 1
+            wait 1
+            tap addObjectButton
+            tap item-Cube
+            wait 1
+            dump {Dump("preview")}
+            tap placeButton
+            wait 0.5
+            dump {Dump("placed")}
+            tap undoButton
+            wait 0.5
+            dump {Dump("undone")}
+            """);
+
+        Assert.True(TestSessions.RunToEnd(loop, 2000));
+        Assert.Empty(loop.Script!.FailedLines);
+        int Objects(string name) => JsonDocument.Parse(File.ReadAllText(Dump(name))).RootElement.GetProperty("objects").GetArrayLength();
+        Assert.Equal((0, 1, 0), (Objects("preview"), Objects("placed"), Objects("undone")));
+        // The preview of the next cube is there all along, following the aim.
+        Assert.NotNull(session.Scene.FindFirst<ManipulateObjects>()!.manipulatedObject);
     }
 
     private AppSession OpenMain(params string[] args)
