@@ -153,11 +153,15 @@ public sealed class AppSession : IScriptTarget, IDisposable
             _reported.Remove(id);
         }
 
-        foreach (var (id, p) in _fingers)
+        // A sorted dictionary's enumerator allocates; most frames have no finger down.
+        if (_fingers.Count > 0)
         {
-            var screen = ToScreen(p);
-            input.SetPointer(id, screen, down: true);
-            _reported[id] = screen;
+            foreach (var (id, p) in _fingers)
+            {
+                var screen = ToScreen(p);
+                input.SetPointer(id, screen, down: true);
+                _reported[id] = screen;
+            }
         }
 
         if (_backPressed)
