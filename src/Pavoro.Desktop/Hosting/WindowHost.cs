@@ -82,6 +82,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         var times = new FrameTimes(new Pavoro.Engine.SystemClock());
         var drawFailures = new HashSet<string>(StringComparer.Ordinal);
         var first = true;
+        Pavoro.Engine.Scene? drawnScene = null;
         try
         {
             while (!Raylib.WindowShouldClose())
@@ -132,6 +133,13 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
                 {
                     first = false;
                     session.Log.Log(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {Pavoro.Engine.SystemClock.SinceProcessStart():0.000} s after the process started."));
+                }
+
+                if (drawnScene != session.Scene)
+                {
+                    // How long the app takes to be usable: the start-up scene gives way to the main scene.
+                    drawnScene = session.Scene;
+                    session.Log.Log(string.Create(CultureInfo.InvariantCulture, $"First frame of scene '{drawnScene.Name}' drawn {Pavoro.Engine.SystemClock.SinceProcessStart():0.000} s after the process started."));
                 }
 
                 if (session.Scene.Time.FrameCount % 15 == 0)
