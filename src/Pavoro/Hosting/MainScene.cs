@@ -27,7 +27,7 @@ public static partial class MainScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(session);
-        var places = new CloudAnchorCollection();
+        var places = new CloudAnchorCollection(scene.Log);
         var catalogue = PrefabCatalogue.LoadDefault();
 
         var camera = BuildArCamera(scene, session);

@@ -148,6 +148,8 @@ public sealed class MainSceneTests : IDisposable
         var beacon = Assert.Contains(place, beacons.Beacons);
         Assert.True(beacon.ActiveInHierarchy);
         Assert.Contains(_logs.Texts, t => t.Contains("Adding resolve anchor: ua-unknown", StringComparison.Ordinal));
+        // The collection writes to the run's log, so its lines reach the log file and the MQTT link.
+        Assert.Contains("Added anchor: ua-unknown with state Cached", _logs.Texts);
     }
 
     [Fact]
