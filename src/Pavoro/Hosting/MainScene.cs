@@ -74,6 +74,23 @@ public static partial class MainScene
             m.MapQualityIndicatorPrefab = QualityRing();
         });
 
+    /// <summary>Saves waiting for the backend, kept in the phone's data folder until the backend has taken them.</summary>
+    private static SaveOutbox BuildSaveOutbox(Scene scene, PavoroAPI api) =>
+        scene.CreateNode("Save outbox").AddComponent<SaveOutbox>(o => o.api = api);
+
+    /// <summary>The manipulation controller, which runs after every other update of the frame; saves go through the outbox.</summary>
+    private static ManipulateObjects BuildController(Scene scene, Camera camera, CloudAnchorManager anchors, SaveOutbox outbox) =>
+        scene.CreateNode("Manipulation").AddComponent<ManipulateObjects>(c =>
+        {
+            c.arCamera = camera;
+            c._cloudAnchorManager = anchors;
+            c.saveOutbox = outbox;
+            c.planeColliderPrefab = PlaneProxy();
+            c.customConvexUnstuckCalculationLayerIndex = ManipulateObjects.UnstuckCalculationLayer;
+            c.gestureScaleMinValue = GestureScaleMin;
+            c.gestureScaleMaxValue = GestureScaleMax;
+        });
+
     /// <summary>
     /// The screen manager with the discover, selection and placement screens, the colour wheel and the network
     /// indicator, which the backend client, the cloud anchor manager and the outbox show their work on. Pictures of
@@ -112,23 +129,6 @@ public static partial class MainScene
             r.api = api;
         });
 
-    /// <summary>Saves waiting for the backend, kept in the phone's data folder until the backend has taken them.</summary>
-    private static SaveOutbox BuildSaveOutbox(Scene scene, PavoroAPI api) =>
-        scene.CreateNode("Save outbox").AddComponent<SaveOutbox>(o => o.api = api);
-
-    /// <summary>The manipulation controller, which runs after every other update of the frame; saves go through the outbox.</summary>
-    private static ManipulateObjects BuildController(Scene scene, Camera camera, CloudAnchorManager anchors, SaveOutbox outbox) =>
-        scene.CreateNode("Manipulation").AddComponent<ManipulateObjects>(c =>
-        {
-            c.arCamera = camera;
-            c._cloudAnchorManager = anchors;
-            c.saveOutbox = outbox;
-            c.planeColliderPrefab = PlaneProxy();
-            c.customConvexUnstuckCalculationLayerIndex = ManipulateObjects.UnstuckCalculationLayer;
-            c.gestureScaleMinValue = GestureScaleMin;
-            c.gestureScaleMaxValue = GestureScaleMax;
-        });
-
     /// <summary>The key/value overlay of live values, shown in development builds only.</summary>
     private static DebugScreen BuildDebugScreen(Scene scene, Node ui, bool development)
     {
@@ -151,13 +151,10 @@ public static partial class MainScene
     }
 
     /// <summary>The MQTT link, which connects only when the settings say so; its client ids come from the run's seed.</summary>
-    private static PavoroMqtt BuildMqtt(Scene scene, AppSession session)
-    {
-        var link = scene.CreateNode("MQTT").AddComponent<PavoroMqtt>(m =>
+    private static PavoroMqtt BuildMqtt(Scene scene, AppSession session) =>
+        scene.CreateNode("MQTT").AddComponent<PavoroMqtt>(m =>
         {
             session.Settings.Mqtt.ApplyTo(m);
             m.ClientIdSource = MqttClientIds.SourceFor($"{session.Phone.Seed}/{scene.Platform.Device.UniqueIdentifier}");
         });
-        return link;
-    }
 }
