@@ -18,9 +18,10 @@ public sealed class MqttRunTests : IDisposable
         await using var broker = await MosquittoBroker.StartAsync();
         await using var watcher = await MqttObserver.ConnectAsync(broker.Port, "pavoro/#");
         var script = Path.Combine(_dir, "script.txt");
-        // Paced: the link connects in the background on the machine's clock.
+        // Paced: the link connects in the background on the machine's clock, and lines leave on its own thread, so the
+        // run lasts a little after the dump line before the link closes.
         var dump = Path.Combine(_dir, "mid-run.json");
-        File.WriteAllText(script, $"until log \"Connected to broker on\" 20\ndump {dump}\nwait 0.5\nquit\n");
+        File.WriteAllText(script, $"until log \"Connected to broker on\" 20\ndump {dump}\nwait 2\nquit\n");
 
         var code = Program.Run(
             ["--headless", "--script", script, "--seed", "6", "--profile", "watched", "--backend", "http://127.0.0.1:9/api/anchors/",
