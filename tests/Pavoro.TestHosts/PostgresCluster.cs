@@ -13,12 +13,14 @@ public sealed class PostgresCluster : IAsyncDisposable
     private readonly string _root;
     private readonly string _binaries;
     private readonly bool _asServiceUser;
+    private readonly string[] _serverSettings;
 
-    private PostgresCluster(string root, string binaries, bool asServiceUser, int port)
+    private PostgresCluster(string root, string binaries, bool asServiceUser, int port, string[] serverSettings)
     {
         _root = root;
         _binaries = binaries;
         _asServiceUser = asServiceUser;
+        _serverSettings = serverSettings;
         Port = port;
     }
 
@@ -43,12 +45,11 @@ public sealed class PostgresCluster : IAsyncDisposable
             await RunAsync("chown", [ServiceUser, root]);
         }
 
-        var cluster = new PostgresCluster(root, binaries, asServiceUser, FreePort());
+        var cluster = new PostgresCluster(root, binaries, asServiceUser, FreePort(), serverSettings);
         try
         {
             await cluster.ToolAsync("initdb", ["-D", cluster.DataFolder, "-U", ServiceUser, "-A", "trust", "-E", "UTF8", "--no-sync", "--no-instructions"]);
-            await cluster.ToolAsync("pg_ctl", ["-D", cluster.DataFolder, "-l", Path.Combine(root, "server.log"), "-w", "-t", "60",
-                "-o", $"-p {cluster.Port} -k {root} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c max_connections=300" + string.Concat(serverSettings.Select(setting => " -c " + setting)), "start"]);
+            await cluster.RunServerAsync();
             return cluster;
         }
         catch
@@ -56,6 +57,21 @@ public sealed class PostgresCluster : IAsyncDisposable
             await cluster.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Ends the database server as a crash would (pg_ctl -m immediate): sessions are cut, nothing is checkpointed, and
+    /// the next start recovers from the write-ahead log. Commits are kept only if the cluster was started with
+    /// synchronous_commit=on.
+    /// </summary>
+    public Task CrashAsync() => ToolAsync("pg_ctl", ["-D", DataFolder, "-m", "immediate", "-w", "stop"]);
+
+    /// <summary>Starts the database server again on the same port and files, e.g. after <see cref="CrashAsync"/>.</summary>
+    public Task RestartAsync()
+    {
+        // This process's pooled sessions died with the server.
+        NpgsqlConnection.ClearAllPools();
+        return RunServerAsync();
     }
 
     /// <summary>A new empty database; returns its connection string.</summary>
@@ -93,6 +109,10 @@ public sealed class PostgresCluster : IAsyncDisposable
         {
         }
     }
+
+    private Task RunServerAsync() =>
+        ToolAsync("pg_ctl", ["-D", DataFolder, "-l", Path.Combine(_root, "server.log"), "-w", "-t", "60",
+            "-o", $"-p {Port} -k {_root} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c max_connections=300" + string.Concat(_serverSettings.Select(setting => " -c " + setting)), "start"]);
 
     private static string? FindBinaries()
     {
