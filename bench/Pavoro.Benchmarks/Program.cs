@@ -13,6 +13,12 @@ internal static class Program
             return;
         }
 
+        if (args is [Hosting.MainWindowFrameRun.Command, .. var main])
+        {
+            Hosting.MainWindowFrameRun.Run(main);
+            return;
+        }
+
         if (args is ["server-load", .. var rest])
         {
             await NearLoadRun.RunAsync(rest);

@@ -14,6 +14,9 @@ public static class Program
     /// <summary>The run went to its end, but a script step failed or an until timed out.</summary>
     public const int ExitScriptFailed = 3;
 
+    /// <summary>The app quit because a permission it needs was refused.</summary>
+    public const int ExitPermissionRefused = PermissionRequester.RefusedExitCode;
+
     public static int Main(string[] args) => Run(args, display: null);
 
     /// <summary>Runs the app with the given options; <paramref name="display"/> is the window host, when there is one.</summary>
@@ -118,7 +121,8 @@ public static class Program
         }
 
         // The rest of the run was done; what could not be written still marks it as failed. A failed script step
-        // says more about the run, so its code wins when both happened.
+        // says more about the run, so its code wins when both happened; the app's own reason to quit (a refused
+        // permission) says most about why the run ended.
         var exit = ExitOk;
         if (session.FailedExitWrites.Count > 0)
         {
@@ -130,6 +134,12 @@ public static class Program
         {
             Console.Error.WriteLine($"Pavoro: the script failed at line(s) {string.Join(", ", runner.FailedLines)}; see the log.");
             exit = ExitScriptFailed;
+        }
+
+        if (session.ExitCode != ExitOk)
+        {
+            Console.Error.WriteLine($"Pavoro: the app quit with exit code {session.ExitCode}; see the log.");
+            exit = session.ExitCode;
         }
 
         return exit;

@@ -30,45 +30,54 @@ internal static class WindowFrameBenchmark
         try
         {
             var settings = SettingsLoader.Load(["--unpaced", "--seed", "1", "--start", "0,-8,0", "--sim", "DataFolder=" + data], data, new Dictionary<string, string>());
-            using var session = new AppSession(settings, new ManualClock(), new Logger(new CapturingLogHandler()));
+            // A scene of its own, without the app's start-up step and its permission prompt over the picture.
+            var scenes = new SceneRegistry();
+            scenes.Add(SceneRegistry.StartupIndex, "Objects", (_, _) => { });
+            using var session = new AppSession(settings, new ManualClock(), new Logger(new CapturingLogHandler()), scenes);
             var loop = new AppLoop(session);
             Populate(session, objects, beacons, cubesOnly);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(session.Scene.Input.ScreenWidth, session.Scene.Input.ScreenHeight, "Pavoro frame benchmark");
-            Console.WriteLine($"Renderer: {Raylib_cs.Rlgl.GetVersion()}");
-            using (var renderer = new PhoneRenderer(session, drawOnSave: false))
-            {
-                var times = new List<double>(frames);
-                var watch = new Stopwatch();
-                for (var i = 0; i < frames + 30; i++)
-                {
-                    watch.Restart();
-                    loop.BeginFrame();
-                    renderer.Draw();
-                    Raylib.BeginDrawing();
-                    Raylib.DrawTextureRec(renderer.Texture, new Rectangle(0, 0, renderer.Width, -renderer.Height), Vector2.Zero, Raylib_cs.Color.White);
-                    Raylib.EndDrawing();
-                    loop.EndFrame();
-                    if (i >= 30)
-                    {
-                        // The first frames upload meshes and compile shaders.
-                        times.Add(watch.Elapsed.TotalMilliseconds);
-                    }
-                }
-
-                times.Sort();
-                var (calls, instances) = renderer.View.LastBatches;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{frames} frames with {objects} objects ({instances} drawn in {calls} instanced draws) and {beacons} beacons ({CountParticles(session)} particles): mean {times.Average():0.00} ms, median {times[times.Count / 2]:0.00} ms, 95th percentile {times[(int)(times.Count * 0.95)]:0.00} ms"));
-                renderer.SavePng(Path.Combine(Path.GetTempPath(), "pavoro-window-frame.png"));
-            }
-
-            Raylib.CloseWindow();
+            Measure(session, loop, frames, $"{objects} objects and {beacons} beacons");
         }
         finally
         {
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    /// <summary>Draws <paramref name="frames"/> frames of the session in a window after 30 to warm up, and prints their times.</summary>
+    public static void Measure(AppSession session, AppLoop loop, int frames, string what)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(session.Scene.Input.ScreenWidth, session.Scene.Input.ScreenHeight, "Pavoro frame benchmark");
+        Console.WriteLine($"Renderer: {Raylib_cs.Rlgl.GetVersion()}");
+        using (var renderer = new PhoneRenderer(session, drawOnSave: false))
+        {
+            var times = new List<double>(frames);
+            var watch = new Stopwatch();
+            for (var i = 0; i < frames + 30; i++)
+            {
+                watch.Restart();
+                loop.BeginFrame();
+                renderer.Draw();
+                Raylib.BeginDrawing();
+                Raylib.DrawTextureRec(renderer.Texture, new Rectangle(0, 0, renderer.Width, -renderer.Height), Vector2.Zero, Raylib_cs.Color.White);
+                Raylib.EndDrawing();
+                loop.EndFrame();
+                if (i >= 30)
+                {
+                    // The first frames upload meshes and compile shaders.
+                    times.Add(watch.Elapsed.TotalMilliseconds);
+                }
+            }
+
+            times.Sort();
+            var (calls, instances) = renderer.View.LastBatches;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{frames} frames with {what} ({instances} objects drawn in {calls} instanced draws, {CountParticles(session)} particles): mean {times.Average():0.00} ms, median {times[times.Count / 2]:0.00} ms, 95th percentile {times[(int)(times.Count * 0.95)]:0.00} ms"));
+            renderer.SavePng(Path.Combine(Path.GetTempPath(), "pavoro-window-frame.png"));
+        }
+
+        Raylib.CloseWindow();
     }
 
     /// <summary>

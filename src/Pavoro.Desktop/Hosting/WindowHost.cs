@@ -15,6 +15,8 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
 {
     private static readonly Color Letterbox = new(24, 24, 28, 255);
     private static readonly Color Band = new(12, 12, 14, 255);
+    private const float HelpFontSize = 16f;
+    private const float MinHelpFontSize = 11f;
     private bool _open;
     private PhoneRenderer? _offscreen;
 
@@ -80,6 +82,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         var times = new FrameTimes(new Pavoro.Engine.SystemClock());
         var drawFailures = new HashSet<string>(StringComparer.Ordinal);
         var first = true;
+        Pavoro.Engine.Scene? drawnScene = null;
         try
         {
             while (!Raylib.WindowShouldClose())
@@ -130,6 +133,13 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
                 {
                     first = false;
                     session.Log.Log(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {Pavoro.Engine.SystemClock.SinceProcessStart():0.000} s after the process started."));
+                }
+
+                if (drawnScene != session.Scene)
+                {
+                    // How long the app takes to be usable: the start-up scene gives way to the main scene.
+                    drawnScene = session.Scene;
+                    session.Log.Log(string.Create(CultureInfo.InvariantCulture, $"First frame of scene '{drawnScene.Name}' drawn {Pavoro.Engine.SystemClock.SinceProcessStart():0.000} s after the process started."));
                 }
 
                 if (session.Scene.Time.FrameCount % 15 == 0)
@@ -232,17 +242,37 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
             return;
         }
 
-        var help = PhoneControls.Help;
-        var keysWidth = help.Max(h => TextPainter.Measure(font, h.Keys, 16).X) + 16;
-        var boxWidth = keysWidth + help.Max(h => TextPainter.Measure(font, h.Action, 16).X);
-        var size = new Vector2(boxWidth + 32, 28 + (help.Length * 20));
-        var at = new Vector2((width - size.X) / 2, (height - size.Y) / 2);
-        Raylib.DrawRectangleRounded(new Rectangle(at, size), 0.05f, 8, new Color(0, 0, 0, 200));
-        for (var i = 0; i < help.Length; i++)
+        // The keys, a gap, then how to use the app, wrapped to the window; smaller type when it would not fit.
+        var size = HelpFontSize;
+        List<(string Left, string Right)> rows;
+        float leftWidth;
+        while (true)
         {
-            var line = at + new Vector2(16, 14 + (i * 20));
-            Raylib.DrawTextEx(font, help[i].Keys, line, 16, 0, new Color(255, 220, 120, 255));
-            Raylib.DrawTextEx(font, help[i].Action, line + new Vector2(keysWidth, 0), 16, 0, Color.White);
+            leftWidth = PhoneControls.Help.Select(h => h.Keys).Concat(AppHelp.Topics.Select(t => t.Topic)).Max(t => TextPainter.Measure(font, t, size).X) + size;
+            var textWidth = Math.Max(width - leftWidth - (4 * size), 10 * size);
+            rows = [.. PhoneControls.Help, (string.Empty, string.Empty)];
+            foreach (var (topic, text) in AppHelp.Topics)
+            {
+                rows.AddRange(TextPainter.Wrap(font, text, size, textWidth).Select((line, i) => (i == 0 ? topic : string.Empty, line)));
+            }
+
+            if (size <= MinHelpFontSize || (rows.Count + 1.5f) * size * 1.25f <= height)
+            {
+                break;
+            }
+
+            size -= 1f;
+        }
+
+        var step = size * 1.25f;
+        var boxSize = new Vector2(leftWidth + rows.Max(r => TextPainter.Measure(font, r.Right, size).X) + (2 * size), (rows.Count * step) + (1.5f * size));
+        var at = new Vector2(MathF.Max((width - boxSize.X) / 2, 0), MathF.Max((height - boxSize.Y) / 2, 0));
+        Raylib.DrawRectangleRounded(new Rectangle(at, boxSize), 0.05f, 8, new Color(0, 0, 0, 200));
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var line = at + new Vector2(size, (0.75f * size) + (i * step));
+            Raylib.DrawTextEx(font, rows[i].Left, line, size, 0, new Color(255, 220, 120, 255));
+            Raylib.DrawTextEx(font, rows[i].Right, line + new Vector2(leftWidth, 0), size, 0, Color.White);
         }
     }
 }

@@ -11,5 +11,13 @@ public sealed class HeadlessApplication(string persistentDataPath) : IApplicatio
 
     public void LoadScene(int buildIndex) => LoadedScenes.Add(buildIndex);
 
+    public int ExitCode { get; private set; }
+
     public void Quit() => IsQuitting = true;
+
+    public void Quit(int exitCode)
+    {
+        ExitCode = exitCode;
+        IsQuitting = true;
+    }
 }

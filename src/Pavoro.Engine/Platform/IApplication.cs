@@ -14,5 +14,11 @@ public interface IApplication
     /// </summary>
     void LoadScene(int buildIndex);
 
+    /// <summary>The exit code the app quits with; 0 until <see cref="Quit(int)"/> gives another.</summary>
+    int ExitCode { get; }
+
     void Quit();
+
+    /// <summary>Quits, ending the process with <paramref name="exitCode"/> (a failure when not 0).</summary>
+    void Quit(int exitCode);
 }

@@ -154,30 +154,36 @@ public sealed class Canvas : Component
         where T : class
     {
         node.GetComponents(results);
-        foreach (var child in node.Transform.Children)
+        // By index: a foreach over the read-only list would allocate an enumerator for every node, every frame.
+        var children = node.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child.Node.ActiveInHierarchy && child.Node.Exists)
+            var child = children[i].Node;
+            if (child.ActiveInHierarchy && child.Exists)
             {
-                CollectActive(child.Node, results);
+                CollectActive(child, results);
             }
         }
     }
 
     private static void Collect(Node node, List<Graphic> results, bool drawnOnly)
     {
-        foreach (var c in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Graphic g && g.Exists && g.IsActiveAndEnabled && (!drawnOnly || g.IsDrawn))
+            if (components[i] is Graphic g && g.Exists && g.IsActiveAndEnabled && (!drawnOnly || g.IsDrawn))
             {
                 results.Add(g);
             }
         }
 
-        foreach (var child in node.Transform.Children)
+        var children = node.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child.Node.ActiveInHierarchy && child.Node.Exists)
+            var child = children[i].Node;
+            if (child.ActiveInHierarchy && child.Exists)
             {
-                Collect(child.Node, results, drawnOnly);
+                Collect(child, results, drawnOnly);
             }
         }
     }

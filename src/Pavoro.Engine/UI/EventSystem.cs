@@ -11,6 +11,7 @@ public sealed class EventSystem
 {
     private readonly List<Canvas> _canvases = [];
     private readonly List<Canvas> _ordered = [];
+    private readonly List<Canvas> _layoutPass = [];
     private readonly Dictionary<int, PointerEventData> _pointers = [];
     private readonly List<int> _gone = [];
     private readonly List<Graphic> _graphics = [];
@@ -125,9 +126,12 @@ public sealed class EventSystem
     internal void Process()
     {
         OrderCanvases();
-        foreach (var canvas in _ordered.ToArray())
+        // A copy, as a layout pass may add or remove canvases; kept, so that the copy is not garbage every frame.
+        _layoutPass.Clear();
+        _layoutPass.AddRange(_ordered);
+        for (var i = 0; i < _layoutPass.Count; i++)
         {
-            canvas.UpdateLayout();
+            _layoutPass[i].UpdateLayout();
         }
 
         var touches = Scene.Input.Touches;

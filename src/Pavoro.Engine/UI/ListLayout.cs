@@ -42,9 +42,10 @@ public sealed class ListLayout : Component
 
         var own = Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
         _children.Clear();
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child.Node.ActiveInHierarchy && child.Node.GetComponent<RectTransform>() is { } rt)
+            if (children[i].Node.ActiveInHierarchy && children[i].Node.GetComponent<RectTransform>() is { } rt)
             {
                 _children.Add(rt);
             }

@@ -168,10 +168,16 @@ public sealed partial class CloudAnchorManager : Component
             return;
         }
 
-        foreach (var place in cloudAnchorCollection.GetAnchors(PavoroAnchorState.Cached))
+        // Over the collection's own list: a filtered copy every frame would be garbage every frame.
+        var places = cloudAnchorCollection.GetAnchors();
+        for (var i = 0; i < places.Count; i++)
         {
-            ResolveCloudAnchor(place.cloudAnchorId);
-            place.State = PavoroAnchorState.Resolving;
+            var place = places[i];
+            if (place.State == PavoroAnchorState.Cached)
+            {
+                ResolveCloudAnchor(place.cloudAnchorId);
+                place.State = PavoroAnchorState.Resolving;
+            }
         }
     }
 

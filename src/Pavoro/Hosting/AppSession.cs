@@ -7,6 +7,7 @@ using Pavoro.Engine.Platform;
 using Pavoro.Engine.Rendering;
 using Pavoro.Engine.UI;
 using Pavoro.Hosting.Scripting;
+using Pavoro.Placement;
 using Pavoro.Simulation.Device;
 using Pavoro.Simulation.Settings;
 using Pavoro.UI;
@@ -100,6 +101,9 @@ public sealed class AppSession : IScriptTarget, IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The exit code the app itself quit with (a refused permission); 0 when it gave none.</summary>
+    public int ExitCode => _application.ExitCode;
+
     /// <summary>The exit dump and screenshot paths that could not be written when the run ended.</summary>
     public IReadOnlyList<string> FailedExitWrites => _failedExitWrites;
 
@@ -149,11 +153,15 @@ public sealed class AppSession : IScriptTarget, IDisposable
             _reported.Remove(id);
         }
 
-        foreach (var (id, p) in _fingers)
+        // A sorted dictionary's enumerator allocates; most frames have no finger down.
+        if (_fingers.Count > 0)
         {
-            var screen = ToScreen(p);
-            input.SetPointer(id, screen, down: true);
-            _reported[id] = screen;
+            foreach (var (id, p) in _fingers)
+            {
+                var screen = ToScreen(p);
+                input.SetPointer(id, screen, down: true);
+                _reported[id] = screen;
+            }
         }
 
         if (_backPressed)
@@ -344,8 +352,15 @@ public sealed class AppSession : IScriptTarget, IDisposable
     {
         var toWorld = SessionToWorld;
         var objects = new List<ObjectSnapshot>();
-        foreach (var o in Scene.FindAll<PavoroObject>(includeInactive: true))
+        // Placed and recreated objects only: not the add mode's preview, nor deleted ones kept hidden for an undo.
+        var preview = Scene.FindFirst<ManipulateObjects>() is { manipulationMode: ManipulateObjects.ManipulationMode.Add, manipulatedObject: { } m } ? m.gameObject : null;
+        foreach (var o in Scene.FindAll<PavoroObject>())
         {
+            if (ReferenceEquals(o.Node, preview))
+            {
+                continue;
+            }
+
             var t = o.Transform;
             var world = new Pose(t.Position, t.Rotation).GetTransformedBy(toWorld);
             var place = o.Node.GetComponentInParent<InSceneObjectCollection>();

@@ -45,6 +45,12 @@ public sealed class AppSettings
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>The MQTT link: off unless it is set to connect.</summary>
+    public Telemetry.MqttSettings Mqtt { get; init; } = new();
+
+    /// <summary>A development build, which shows the diagnostics overlay.</summary>
+    public bool Development { get; init; }
+
     public float FrameTime => 1f / 60f;
 
     /// <summary>Whether the backend is the built-in local default, which the desktop may start itself.</summary>

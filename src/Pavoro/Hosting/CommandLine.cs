@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Pavoro.Simulation.Settings;
 using Pavoro.Simulation.World;
+using Pavoro.Telemetry;
 
 namespace Pavoro.Hosting;
 
@@ -22,6 +23,9 @@ public static class CommandLine
         ["--dump"] = (SettingKeys.Dump, true),
         ["--screenshot"] = (SettingKeys.Screenshot, true),
         ["--sim"] = (SettingKeys.SimulationSection, true),
+        [MqttSettings.BrokerOption] = (SettingKeys.MqttSection, true),
+        [MqttSettings.LogsOption] = (SettingKeys.MqttSection, false),
+        ["--development"] = (SettingKeys.Development, false),
         ["--help"] = (SettingKeys.Help, false),
         ["-h"] = (SettingKeys.Help, false),
     };
@@ -40,6 +44,9 @@ public static class CommandLine
           --dump PATH          write placed objects, places and the device pose as JSON at exit
           --screenshot PATH    write the phone screen as PNG at exit
           --sim KEY=VALUE      a setting of the simulated world or phone (repeatable)
+          --mqtt HOST[:PORT]   connect to this MQTT broker at start (port 1883 by default)
+          --mqtt-logs          also publish every log line to the MQTT broker
+          --development        a development build: the diagnostics overlay is shown
           -h, --help           show this text
           --assign-ids FILE    give each template of a catalogue file that has no id a fresh one, then exit
         Settings also come from appsettings.json beside the app and from PAVORO_* environment variables.
@@ -137,10 +144,36 @@ public static class CommandLine
                 continue;
             }
 
+            if (option.Key == SettingKeys.MqttSection)
+            {
+                if (option.TakesValue || bool.Parse(value))
+                {
+                    AddMqttOption(values, name, value);
+                }
+
+                continue;
+            }
+
             SettingsLoader.CheckValue(option.Key, value, name);
             values[option.Key] = value;
         }
 
         return values;
+    }
+
+    private static void AddMqttOption(Dictionary<string, string?> values, string name, string value)
+    {
+        try
+        {
+            var settings = name == MqttSettings.BrokerOption ? MqttSettings.BrokerOptionValues(value) : MqttSettings.LogsOptionValues();
+            foreach (var (key, setting) in settings)
+            {
+                values[key] = setting;
+            }
+        }
+        catch (FormatException e)
+        {
+            throw new SettingsException(e.Message);
+        }
     }
 }

@@ -112,8 +112,6 @@ public static class DumpWriter
     // Adding zero turns a negative zero into a plain one, so a level device reads 0, not -0.
     private static double Round(float v) => Math.Round(v, 5) + 0d;
 
-    private static string ColorText(Color c) => string.Create(CultureInfo.InvariantCulture,
-        $"#{Byte(c.R):X2}{Byte(c.G):X2}{Byte(c.B):X2}{Byte(c.A):X2}");
-
-    private static int Byte(float v) => Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    // As the backend stores it, so that the dump of the phone that placed an object and of one that found it agree.
+    private static string ColorText(Color c) => Backend.HexColor.ToHexString(c);
 }

@@ -11,5 +11,18 @@ internal sealed class SessionApplication(AppSession session) : IApplication
 
     public void LoadScene(int buildIndex) => session.LoadScene(buildIndex);
 
+    public int ExitCode { get; private set; }
+
     public void Quit() => IsQuitting = true;
+
+    public void Quit(int exitCode)
+    {
+        // The first reason to quit is the one the process reports.
+        if (!IsQuitting)
+        {
+            ExitCode = exitCode;
+        }
+
+        IsQuitting = true;
+    }
 }

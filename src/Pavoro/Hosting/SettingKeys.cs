@@ -17,6 +17,10 @@ public static class SettingKeys
     public const string Dump = "Dump";
     public const string Screenshot = "Screenshot";
     public const string SimulationSection = "Simulation";
+    public const string MqttSection = Telemetry.MqttSettings.Section;
+
+    /// <summary>A development build: the diagnostics overlay is shown.</summary>
+    public const string Development = "Development";
     public const string Help = "Help";
     public const string EnvironmentPrefix = "PAVORO_";
 }

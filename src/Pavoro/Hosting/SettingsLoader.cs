@@ -63,6 +63,16 @@ public static class SettingsLoader
         }
 
         var start = Get(SettingKeys.Start);
+        Telemetry.MqttSettings mqtt;
+        try
+        {
+            mqtt = Telemetry.MqttSettings.Read(config);
+        }
+        catch (FormatException e)
+        {
+            throw new SettingsException(e.Message);
+        }
+
         return new AppSettings
         {
             Headless = Get(SettingKeys.Headless) is { } h && bool.Parse(h),
@@ -80,6 +90,8 @@ public static class SettingsLoader
             ScreenshotPath = Get(SettingKeys.Screenshot),
             Simulation = simulation,
             ShowHelp = Get(SettingKeys.Help) is { } help && bool.Parse(help),
+            Mqtt = mqtt,
+            Development = Get(SettingKeys.Development) is { } development && bool.Parse(development),
         };
     }
 
@@ -88,7 +100,7 @@ public static class SettingsLoader
     {
         var problem = key switch
         {
-            SettingKeys.Headless or SettingKeys.Unpaced or SettingKeys.Help or SettingKeys.EmbeddedBackend => bool.TryParse(value, out _) ? null : "is not true or false",
+            SettingKeys.Headless or SettingKeys.Unpaced or SettingKeys.Help or SettingKeys.EmbeddedBackend or SettingKeys.Development => bool.TryParse(value, out _) ? null : "is not true or false",
             SettingKeys.Frames => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? null : "is not a whole number above 0",
             SettingKeys.Seconds => double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s > 0
                 ? null

@@ -2,12 +2,17 @@ using Pavoro.Engine;
 
 namespace Pavoro.Hosting;
 
-/// <summary>Scene 0, where a run starts: the permission request that then loads the main scene.</summary>
+/// <summary>Scene 0, where a run starts: the permission request that then loads the main scene, and the screen kept awake.</summary>
 public static class StartupScene
 {
+    public const string NodeName = "Startup";
+
     public static void Build(Scene scene, AppSession session)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(session);
+        var node = scene.CreateNode(NodeName);
+        node.AddComponent<DontSleep>();
+        node.AddComponent<PermissionRequester>();
     }
 }

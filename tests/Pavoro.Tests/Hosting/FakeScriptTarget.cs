@@ -53,7 +53,23 @@ internal sealed class FakeScriptTarget : IScriptTarget
 
     public int CountPlaces(PavoroAnchorState state) => Places.GetValueOrDefault(state);
 
-    public bool AnswerPermission(string answer, string? permission) => false;
+    /// <summary>Whether a permission prompt is open now; answering closes it.</summary>
+    public bool PromptOpen { get; set; }
+
+    /// <summary>Every answer given, with the permission it named.</summary>
+    public List<(string Answer, string? Permission)> Answers { get; } = [];
+
+    public bool AnswerPermission(string answer, string? permission)
+    {
+        if (!PromptOpen)
+        {
+            return false;
+        }
+
+        PromptOpen = false;
+        Answers.Add((answer, permission));
+        return true;
+    }
 
     public bool PickShareTarget(string target) => false;
 

@@ -6,6 +6,8 @@ using Pavoro.Hosting;
 
 namespace Pavoro.Tests.Hosting;
 
+// One test opens the real main scene, whose components register static instances: it runs apart from the others.
+[Collection(AppScenesCollection.Name)]
 public sealed class SceneLoadingTests : IDisposable
 {
     private const string Backend = "http://127.0.0.1:4100/api/anchors/";

@@ -19,6 +19,9 @@ public sealed class ScriptRunner
     /// <summary>App seconds an until step waits when its line gives no timeout.</summary>
     public const float UntilSeconds = 60f;
 
+    /// <summary>App seconds a permission step waits for a prompt to open.</summary>
+    public const float PermissionWaitSeconds = 5f;
+
     /// <summary>Seconds by which a time mark may lie before the time the script has reached and still be on time.</summary>
     public const double TimeSlack = 1e-3;
 
@@ -72,7 +75,13 @@ public sealed class ScriptRunner
                     _reached = Math.Max(_reached, now);
                 }
 
+                var lifted = _activity is Motion { LiftsFingers: true };
                 _activity = null;
+                if (lifted)
+                {
+                    // The lift needs a frame of its own: a touch in the same frame would be the old finger moving.
+                    return;
+                }
             }
 
             if (_next >= _steps.Count)
@@ -291,12 +300,19 @@ public sealed class ScriptRunner
             }
 
             case ScriptVerb.Permission:
-                if (!_target.AnswerPermission(step.Words[0].ToLowerInvariant(), step.Words.Length > 1 ? step.Words[1] : null))
+            {
+                // The app asks in its first frames; a script that answers at once waits for the prompt to open.
+                var answer = step.Words[0].ToLowerInvariant();
+                var name = step.Words.Length > 1 ? step.Words[1] : null;
+                if (!_target.AnswerPermission(answer, name))
                 {
-                    Fail(step, "no permission prompt to answer.");
+                    _activity = new Until(now, PermissionWaitSeconds, () => _target.AnswerPermission(answer, name), () =>
+                        Fail(step, $"no permission prompt to answer within {Seconds(PermissionWaitSeconds)} s."));
                 }
 
                 break;
+            }
+
             case ScriptVerb.Share:
                 if (!_target.PickShareTarget(step.Words[0]))
                 {
@@ -408,6 +424,9 @@ public sealed class ScriptRunner
         private bool _reachedEnd;
 
         public float Seconds => seconds;
+
+        /// <summary>Whether its end lifts fingers (a drag or a pinch).</summary>
+        public bool LiftsFingers => end is not null;
 
         public override bool Advance(double now)
         {
