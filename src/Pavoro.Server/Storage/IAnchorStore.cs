@@ -2,7 +2,7 @@ using System.Buffers;
 
 namespace Pavoro.Server.Storage;
 
-/// <summary>Saved places and their objects. Every call is one transaction; the store keeps no state between calls.</summary>
+/// <summary>Saved places and their objects. Every call is one transaction; the store keeps no place in memory between calls.</summary>
 public interface IAnchorStore : IAsyncDisposable
 {
     /// <summary>Where the places are kept, for the log: the full path of the file or the database and its server.</summary>

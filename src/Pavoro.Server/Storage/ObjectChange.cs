@@ -1,6 +1,6 @@
 namespace Pavoro.Server.Storage;
 
-/// <summary>What an add, update or delete does to a place's objects; the store touches only the listed objects' rows.</summary>
+/// <summary>What an add, update or delete does to a place's objects; the store rewrites only the blocks that hold them.</summary>
 public sealed record ObjectChange(ChangeKind Kind, IReadOnlyList<StoredObject> Objects)
 {
     /// <summary>Objects to put after the stored ones, in this order.</summary>

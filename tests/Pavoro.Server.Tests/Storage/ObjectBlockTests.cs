@@ -101,6 +101,22 @@ public sealed class ObjectBlockTests(PostgresFixture postgres)
         await AssertAnswersAsync(store, objects, null);
     }
 
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Among_more_places_than_a_reply_holds_the_nearest_come_whole(StoreKind kind)
+    {
+        await using var store = await StoreUnderTest.OpenAsync(kind, postgres);
+        // The nearest is large, the second small; 25 more a little farther make the box crowded for a limit of 2.
+        var large = Place(Enumerable.Range(0, 100).Select(i => Item($"l{i}")), "ua-large", Places.NorthOf(Latitude, 10), Longitude);
+        var small = Place([Item("s0")], "ua-small", Places.NorthOf(Latitude, 20), Longitude);
+        foreach (var place in Enumerable.Range(0, 25).Select(i => Place([Item($"f{i}")], $"ua-far-{i}", Places.NorthOf(Latitude, 30 + i), Longitude)).Append(small).Append(large))
+        {
+            Assert.True(await store.Store.CreateAsync(NewPlace.From(place), CancellationToken.None));
+        }
+
+        Assert.Equal(JsonSerializer.Serialize([large, small], BackendJsonContext.Default.AnchorArray), await store.NearAsync(Latitude, Longitude, limit: 2));
+    }
+
     internal static Anchor Place(IEnumerable<SceneObject> objects, string cloudAnchor = CloudAnchor, float latitude = Latitude, float longitude = Longitude) => new()
     {
         _id = "p-" + cloudAnchor,
