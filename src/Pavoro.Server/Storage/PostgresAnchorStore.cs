@@ -28,8 +28,14 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         """;
 
     private const string PartsSql = "SELECT id, lat, lon, last_block, head, block, tail FROM places WHERE id = ANY(@ids)";
-    // Put in order here: the database would sort whole rows to do it.
-    private const string LaterBlocksSql = "SELECT place, seq, json FROM place_blocks WHERE place = ANY(@ids)";
+
+    // A place of several blocks read whole in one statement, so in one snapshot: its row (seq 0) and its later blocks,
+    // put in order here, as the database would sort whole rows to do it.
+    private const string LargePlacesSql = """
+        SELECT id, 0::bigint, last_block, head, block, tail FROM places WHERE id = ANY(@ids)
+        UNION ALL
+        SELECT place, seq, NULL::bigint, json, NULL::bytea, NULL::bytea FROM place_blocks WHERE place = ANY(@ids)
+        """;
 
     private const string WriteBlocksSql =
         "INSERT INTO place_blocks (place, seq, json) SELECT @place, u.seq, u.json FROM unnest(@seqs, @jsons) AS u(seq, json) " +
@@ -339,22 +345,31 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
             throw new InvalidOperationException($"The place with key {lost} is not stored.");
         }
 
+        // The parts read along with the box are one place's row as it was then; a place of several blocks is read again
+        // with its blocks, so that its reply is not of two moments.
         var later = new Dictionary<long, List<(long Seq, int Start, int Length)>>();
         long[] large = [.. ids.Where(id => parts[id].LastBlock > ObjectBlock.FirstSeq)];
         if (large.Length > 0)
         {
-            await using var command = new NpgsqlCommand(LaterBlocksSql, connection, transaction) { Parameters = { new NpgsqlParameter<long[]>("ids", large) } };
+            await using var command = new NpgsqlCommand(LargePlacesSql, connection, transaction) { Parameters = { new NpgsqlParameter<long[]>("ids", large) } };
             await using var reader = await command.ExecuteReaderAsync(cancellationToken);
             while (await reader.ReadAsync(cancellationToken))
             {
                 var place = reader.GetInt64(0);
+                var seq = reader.GetInt64(1);
+                if (seq == 0)
+                {
+                    parts[place] = new PlaceParts(CopyBytes(reader, 3, found), CopyBytes(reader, 4, found), CopyBytes(reader, 5, found), reader.GetInt64(2));
+                    continue;
+                }
+
                 if (!later.TryGetValue(place, out var blocks))
                 {
                     later[place] = blocks = [];
                 }
 
-                var (start, length) = CopyBytes(reader, 2, found);
-                blocks.Add((reader.GetInt64(1), start, length));
+                var (start, length) = CopyBytes(reader, 3, found);
+                blocks.Add((seq, start, length));
             }
 
             foreach (var blocks in later.Values)

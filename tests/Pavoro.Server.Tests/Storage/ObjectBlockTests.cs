@@ -117,6 +117,48 @@ public sealed class ObjectBlockTests(PostgresFixture postgres)
         Assert.Equal(JsonSerializer.Serialize([large, small], BackendJsonContext.Default.AnchorArray), await store.NearAsync(Latitude, Longitude, limit: 2));
     }
 
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_reader_never_sees_half_of_a_change_to_several_blocks(StoreKind kind)
+    {
+        await using var store = await StoreUnderTest.OpenAsync(kind, postgres);
+        var objects = Enumerable.Range(0, 100).Select(i => Item($"o{i}")).ToList();
+        Assert.True(await store.Store.CreateAsync(NewPlace.From(Place(objects)), CancellationToken.None));
+        using var done = new CancellationTokenSource();
+
+        // Each change gives the first object and the last, blocks apart, the same new colour.
+        var writer = Task.Run(async () =>
+        {
+            try
+            {
+                for (var i = 0; i < 300; i++)
+                {
+                    var color = $"#{i:X6}";
+                    var change = ObjectChange.Update([Stored(Item("o0", color)), Stored(Item("o99", color))]);
+                    Assert.Equal(EditStatus.Done, (await store.EditAsync(CloudAnchor, change)).Outcome.Status);
+                }
+            }
+            finally
+            {
+                await done.CancelAsync();
+            }
+        });
+        var readers = Enumerable.Range(0, 4).Select(_ => Task.Run(async () =>
+        {
+            var reads = 0;
+            for (; !done.IsCancellationRequested || reads == 0; reads++)
+            {
+                var place = Assert.Single(JsonSerializer.Deserialize(await store.NearAsync(Latitude, Longitude), BackendJsonContext.Default.AnchorArray)!);
+                Assert.Equal(place.objects![0].color, place.objects[^1].color);
+            }
+
+            return reads;
+        })).ToArray();
+
+        await writer;
+        Assert.All(await Task.WhenAll(readers), reads => Assert.True(reads > 0));
+    }
+
     internal static Anchor Place(IEnumerable<SceneObject> objects, string cloudAnchor = CloudAnchor, float latitude = Latitude, float longitude = Longitude) => new()
     {
         _id = "p-" + cloudAnchor,
