@@ -13,6 +13,12 @@ internal static class Program
             return;
         }
 
+        if (args is [Desktop.StartupTimeRun.Command, .. var startup])
+        {
+            Desktop.StartupTimeRun.Run(startup);
+            return;
+        }
+
         if (args is [Hosting.MainWindowFrameRun.Command, .. var main])
         {
             Hosting.MainWindowFrameRun.Run(main);
