@@ -19,6 +19,12 @@ internal static class Program
             return;
         }
 
+        if (args is [Hosting.MainFrameAllocationRun.Command, .. var allocation])
+        {
+            Hosting.MainFrameAllocationRun.Run(allocation);
+            return;
+        }
+
         if (args is [Hosting.MainWindowFrameRun.Command, .. var main])
         {
             Hosting.MainWindowFrameRun.Run(main);
