@@ -13,6 +13,18 @@ internal static class Program
             return;
         }
 
+        if (args is [Desktop.StartupTimeRun.Command, .. var startup])
+        {
+            Desktop.StartupTimeRun.Run(startup);
+            return;
+        }
+
+        if (args is [Hosting.MainFrameAllocationRun.Command, .. var allocation])
+        {
+            Hosting.MainFrameAllocationRun.Run(allocation);
+            return;
+        }
+
         if (args is [Hosting.MainWindowFrameRun.Command, .. var main])
         {
             Hosting.MainWindowFrameRun.Run(main);

@@ -18,13 +18,16 @@ internal sealed class EmbeddedBackend : IDisposable
 
     public Uri Url => _server.AnchorsUrl;
 
-    /// <summary>Starts the server when it is wanted and missing; null otherwise (or when it could not start, which is logged).</summary>
-    public static EmbeddedBackend? StartIfMissing(AppSession session)
+    /// <summary>
+    /// Starts the server when it is wanted and missing; no server otherwise, or when it could not start. It does not
+    /// touch the app's log, which belongs to the main thread, so it can run in the background: the line saying what
+    /// happened is for the caller to log.
+    /// </summary>
+    public static (EmbeddedBackend? Backend, bool Failed, string? Message) Start(AppSettings settings, string dataFolder)
     {
-        var settings = session.Settings;
         if (!settings.UsesDefaultBackend || !settings.EmbeddedBackend)
         {
-            return null;
+            return (null, false, null);
         }
 
         var port = settings.Backend.Port;
@@ -32,15 +35,13 @@ internal sealed class EmbeddedBackend : IDisposable
         switch (BackendHealth.Check(health, ProbeTimeout))
         {
             case BackendAnswer.Pavoro:
-                session.Log.Log($"Backend found at {settings.Backend}");
-                return null;
+                return (null, false, $"Backend found at {settings.Backend}");
             case BackendAnswer.Other:
                 // Its port is taken, so ours could not listen there either.
-                session.Log.LogError($"Port {port} answers, but not as the Pavoro backend ({health}); places are not saved in this run. Stop that program, or give --backend URL.");
-                return null;
+                return (null, true, $"Port {port} answers, but not as the Pavoro backend ({health}); places are not saved in this run. Stop that program, or give --backend URL.");
         }
 
-        var database = Path.Combine(session.Phone.DataFolder, "backend", "pavoro-anchors.db");
+        var database = Path.Combine(dataFolder, "backend", "pavoro-anchors.db");
         Directory.CreateDirectory(Path.GetDirectoryName(database)!);
         var serverSettings = new ServerSettings
         {
@@ -52,13 +53,11 @@ internal sealed class EmbeddedBackend : IDisposable
         {
             using var timeout = new CancellationTokenSource(StartTimeout);
             var server = PavoroServer.StartAsync(serverSettings, timeout.Token).GetAwaiter().GetResult();
-            session.Log.Log($"Backend started in the app at {server.AnchorsUrl} with its data in {database}");
-            return new EmbeddedBackend(server);
+            return (new EmbeddedBackend(server), false, $"Backend started in the app at {server.AnchorsUrl} with its data in {database}");
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or OperationCanceledException or Microsoft.Data.Sqlite.SqliteException)
         {
-            session.Log.LogError($"The local backend could not be started ({e.Message}); places are not saved in this run.");
-            return null;
+            return (null, true, $"The local backend could not be started ({e.Message}); places are not saved in this run.");
         }
     }
 

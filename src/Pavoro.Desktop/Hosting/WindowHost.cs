@@ -19,6 +19,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
     private const float MinHelpFontSize = 11f;
     private bool _open;
     private PhoneRenderer? _offscreen;
+    private BackendStart? _backend;
 
     public string? Open(AppSettings settings, bool hidden)
     {
@@ -32,6 +33,9 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         {
             return NoDisplay(hidden, problem);
         }
+
+        // Pure computation, so it runs while the window and the run are set up.
+        SurfacePatterns.StartBaking();
 
         // Hidden until it has its size and place on the monitor.
         var flags = ConfigFlags.HiddenWindow;
@@ -72,6 +76,8 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         Raylib.SetTargetFPS(loop.Settings.Unpaced ? 0 : 60);
         using var renderer = new PhoneRenderer(session, drawOnSave: false);
         session.Capture = renderer;
+        // The backend was starting while the renderer was set up; the app talks to it from the first frame on.
+        _backend?.Join();
         var statusWidth = (int)MathF.Ceiling(TextPainter.Measure(renderer.Font, StatusLine.WidestPlace, StatusLine.FontSize).X) + (2 * StatusLine.Padding);
         PlaceOnMonitor(session, renderer, statusWidth);
         var controls = new PhoneControls();
@@ -174,7 +180,18 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         }
     }
 
-    public IDisposable? StartServices(AppSession session) => EmbeddedBackend.StartIfMissing(session);
+    public IDisposable? StartServices(AppSession session)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        _backend = new BackendStart(session);
+        if (!_open)
+        {
+            // A headless run without pictures sets up no renderer to overlap with.
+            _backend.Join();
+        }
+
+        return _backend;
+    }
 
     public IScreenCapture CreateOffscreen(AppSession session)
     {
@@ -184,7 +201,9 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
             throw new InvalidOperationException("The hidden window is not open.");
         }
 
-        return _offscreen ??= new PhoneRenderer(session, drawOnSave: true);
+        _offscreen ??= new PhoneRenderer(session, drawOnSave: true);
+        _backend?.Join();
+        return _offscreen;
     }
 
     public void Dispose()

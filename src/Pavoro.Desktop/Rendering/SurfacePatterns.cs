@@ -12,15 +12,21 @@ internal sealed class SurfacePatterns : IDisposable
     /// <summary>Texels hold the brightness divided by this, so that the brightest stones (just above 1) fit.</summary>
     public const float Range = 1.25f;
 
+    private static readonly Lazy<Task<byte[][]>> Texels = new(() => Task.Run(BakeAll));
+
     private readonly Dictionary<int, (Texture2D Texture, Vector2 Tile)> _patterns = [];
 
     public SurfacePatterns()
     {
-        foreach (var baked in Baked)
+        var texels = Texels.Value.GetAwaiter().GetResult();
+        for (var i = 0; i < Baked.Count; i++)
         {
-            Add(baked.Pattern, baked.Tile, baked.TexelsPerUnit, baked.Brightness);
+            Add(Baked[i].Pattern, Baked[i].Tile, Baked[i].TexelsPerUnit, texels[i]);
         }
     }
+
+    /// <summary>Starts computing the patterns' texels off the main thread, so that they are ready when the window's renderer wants them.</summary>
+    public static void StartBaking() => _ = Texels.Value;
 
     /// <summary>Each pattern: the size in pattern units of one copy (a whole number of its repeats), texels per unit, and its brightness at a point.</summary>
     internal static IReadOnlyList<(int Pattern, Vector2 Tile, int TexelsPerUnit, Func<Vector2, float> Brightness)> Baked { get; } =
@@ -110,35 +116,85 @@ internal sealed class SurfacePatterns : IDisposable
         return (h & 0xFFFFFF) / 16_777_216f;
     }
 
-    private void Add(int pattern, Vector2 tile, int texelsPerUnit, Func<Vector2, float> brightness)
+    private static byte[][] BakeAll()
     {
-        var width = (int)MathF.Round(tile.X * texelsPerUnit);
-        var height = (int)MathF.Round(tile.Y * texelsPerUnit);
-        var image = Raylib.GenImageColor(width, height, Color.White);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayscale);
-        unsafe
-        {
-            var texels = new Span<byte>(image.Data, width * height);
-            for (var y = 0; y < height; y++)
-            {
-                for (var x = 0; x < width; x++)
-                {
-                    // Two by two samples per texel, so that the joints are smooth already at full size.
-                    var sum = 0f;
-                    for (var s = 0; s < 4; s++)
-                    {
-                        var at = new Vector2((x + 0.25f + (0.5f * (s & 1))) / width * tile.X, (y + 0.25f + (0.5f * (s >> 1))) / height * tile.Y);
-                        sum += brightness(at);
-                    }
+        var baked = Baked;
+        var texels = new byte[baked.Count][];
+        Parallel.For(0, baked.Count, i => texels[i] = Bake(baked[i].Tile, baked[i].TexelsPerUnit, baked[i].Brightness));
+        return texels;
+    }
 
-                    texels[(y * width) + x] = (byte)Math.Clamp(MathF.Round(sum / 4 / Range * 255), 0, 255);
+    private static byte[] Bake(Vector2 tile, int texelsPerUnit, Func<Vector2, float> brightness)
+    {
+        var (width, height) = Size(tile, texelsPerUnit);
+        var texels = new byte[width * height];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                // Two by two samples per texel, so that the joints are smooth already at full size.
+                var sum = 0f;
+                for (var s = 0; s < 4; s++)
+                {
+                    var at = new Vector2((x + 0.25f + (0.5f * (s & 1))) / width * tile.X, (y + 0.25f + (0.5f * (s >> 1))) / height * tile.Y);
+                    sum += brightness(at);
                 }
+
+                texels[(y * width) + x] = (byte)Math.Clamp(MathF.Round(sum / 4 / Range * 255), 0, 255);
             }
         }
 
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
+        return WithMipmaps(texels, width, height);
+    }
+
+    /// <summary>The texels followed by each smaller level down to 1 × 1, each texel the mean of the two by two above it; the driver's own mipmap pass is slow on software renderers.</summary>
+    private static byte[] WithMipmaps(byte[] top, int width, int height)
+    {
+        var levels = new List<byte[]> { top };
+        while (width > 1 || height > 1)
+        {
+            var above = levels[^1];
+            var (w, h) = (Math.Max(width / 2, 1), Math.Max(height / 2, 1));
+            var level = new byte[w * h];
+            for (var y = 0; y < h; y++)
+            {
+                var y0 = Math.Min(2 * y, height - 1);
+                var y1 = Math.Min((2 * y) + 1, height - 1);
+                for (var x = 0; x < w; x++)
+                {
+                    var x0 = Math.Min(2 * x, width - 1);
+                    var x1 = Math.Min((2 * x) + 1, width - 1);
+                    var sum = above[(y0 * width) + x0] + above[(y0 * width) + x1] + above[(y1 * width) + x0] + above[(y1 * width) + x1];
+                    level[(y * w) + x] = (byte)((sum + 2) / 4);
+                }
+            }
+
+            levels.Add(level);
+            (width, height) = (w, h);
+        }
+
+        return [.. levels.SelectMany(l => l)];
+    }
+
+    private static int Levels(int width, int height) => 1 + (int)MathF.Floor(MathF.Log2(Math.Max(width, height)));
+
+    private static (int Width, int Height) Size(Vector2 tile, int texelsPerUnit) =>
+        ((int)MathF.Round(tile.X * texelsPerUnit), (int)MathF.Round(tile.Y * texelsPerUnit));
+
+    private void Add(int pattern, Vector2 tile, int texelsPerUnit, byte[] texels)
+    {
+        var (width, height) = Size(tile, texelsPerUnit);
+        Texture2D texture;
+        unsafe
+        {
+            fixed (byte* data = texels)
+            {
+                // The library only reads the image while uploading it.
+                var image = new Image { Data = data, Width = width, Height = height, Mipmaps = Levels(width, height), Format = PixelFormat.UncompressedGrayscale };
+                texture = Raylib.LoadTextureFromImage(image);
+            }
+        }
+
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureFilter(texture, TextureFilter.Anisotropic16X);
         Raylib.SetTextureWrap(texture, TextureWrap.Repeat);

@@ -26,8 +26,10 @@ public sealed class SimulatedWorld
     public void SurfacesNear(Vector3 point, float range, List<Surface> result)
     {
         result.Clear();
-        foreach (var s in Surfaces)
+        // By index: a foreach over the interface would allocate its enumerator every frame.
+        for (var i = 0; i < Surfaces.Count; i++)
         {
+            var s = Surfaces[i];
             var r = range + s.BoundingRadius;
             if (Vector3.DistanceSquared(point, s.Center) <= r * r)
             {

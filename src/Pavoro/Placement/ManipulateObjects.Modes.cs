@@ -140,9 +140,13 @@ public sealed partial class ManipulateObjects
 
         ClearManipulatedObject();
         var node = Scene!.Instantiate(template, Vector3.Zero, Quaternion.Identity);
-        node.AddComponent<PavoroObject>(o => o.prefabId = prefab.uniqueId);
+        MarkWithPrefab(node, prefab.uniqueId);
         MakeManipulatedObject(node, isAlreadyPositioned: false, isPreview: true);
     }
+
+    // Apart, so that the closure is made only when a preview is: capturing the template in the caller would allocate
+    // one on every frame of add mode.
+    private static void MarkWithPrefab(Node node, string prefabId) => node.AddComponent<PavoroObject>(o => o.prefabId = prefabId);
 
     private void MakeManipulatedObject(Node? node, bool isAlreadyPositioned, bool isPreview)
     {

@@ -18,10 +18,10 @@ public sealed class MqttBurstTests
         await rig.ConnectAsync();
         await watcher.WaitForAsync(m => m.Text == "Connected to broker on 127.0.0.1");
         var texts = Enumerable.Range(0, Lines).Select(i => "burst " + i.ToString(CultureInfo.InvariantCulture)).ToArray();
-        var published = rig.Mqtt.Counters.Published;
         var capacity = rig.Mqtt.logQueueCapacity;
 
         broker.Pause();
+        var published = rig.Mqtt.Counters.Published;
         var mostPending = 0;
         for (var i = 0; i < Lines; i++)
         {
@@ -33,8 +33,9 @@ public sealed class MqttBurstTests
             }
         }
 
-        // All of it ran while the broker could take nothing, so no log call waited for the network.
-        Assert.Equal(published, rig.Mqtt.Counters.Published);
+        // All of it ran while the broker could take nothing, so no log call waited for the network. The one publish
+        // that may have been on the wire when the broker stopped can still have its acknowledgement counted.
+        Assert.InRange(rig.Mqtt.Counters.Published - published, 0, 1);
         Assert.Equal(capacity, mostPending);
         Assert.Equal(capacity, rig.Mqtt.PendingLines);
         var dropped = rig.Mqtt.Counters.Dropped;
