@@ -219,7 +219,7 @@ public abstract class SqlAnchorStore : IAnchorStore
 
     protected async ValueTask<BorrowedConnection> BorrowAsync(CancellationToken cancellationToken) => new(this, await OpenAsync(cancellationToken));
 
-    protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
+    protected internal static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.Transaction = transaction;

@@ -76,16 +76,7 @@ public sealed class StoreUnderTest : IAsyncDisposable
             ? (DbConnection)new NpgsqlConnection(Settings.Postgres.ConnectionString)
             : new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Settings.Sqlite.Path, Pooling = false }.ToString());
         await connection.OpenAsync();
-        await using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value;
-            command.Parameters.Add(parameter);
-        }
-
+        await using var command = SqlAnchorStore.Command(connection, null, sql, parameters);
         await command.ExecuteNonQueryAsync();
     }
 
