@@ -14,10 +14,18 @@ public sealed class NearestPlaces(double latitude, double longitude, double radi
         }
     }
 
-    /// <summary>The ids of at most <paramref name="limit"/> places, nearest first; equal distances in the order they were stored.</summary>
-    public long[] Nearest(int limit)
+    /// <summary>
+    /// The ids of at most <paramref name="limit"/> places, nearest first; equal distances in the order they were stored,
+    /// which is the order of the ids unless <paramref name="storedOrder"/> says otherwise.
+    /// </summary>
+    public long[] Nearest(int limit, Func<long, long>? storedOrder = null)
     {
         _near.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Id.CompareTo(b.Id));
+        if (storedOrder is not null)
+        {
+            OrderTies(limit, storedOrder);
+        }
+
         var ids = new long[Math.Min(limit, _near.Count)];
         for (var i = 0; i < ids.Length; i++)
         {
@@ -25,5 +33,29 @@ public sealed class NearestPlaces(double latitude, double longitude, double radi
         }
 
         return ids;
+    }
+
+    // Re-sorts each run of equal distances that reaches into the first limit places by the stored order.
+    private void OrderTies(int limit, Func<long, long> storedOrder)
+    {
+        for (var start = 0; start < Math.Min(limit, _near.Count);)
+        {
+            var end = start + 1;
+            while (end < _near.Count && _near[end].Distance == _near[start].Distance)
+            {
+                end++;
+            }
+
+            if (end - start > 1)
+            {
+                var run = _near.GetRange(start, end - start).Select(p => (p.Distance, p.Id, Order: storedOrder(p.Id))).OrderBy(p => p.Order).ToList();
+                for (var i = 0; i < run.Count; i++)
+                {
+                    _near[start + i] = (run[i].Distance, run[i].Id);
+                }
+            }
+
+            start = end;
+        }
     }
 }

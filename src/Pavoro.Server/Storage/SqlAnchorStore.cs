@@ -13,7 +13,7 @@ namespace Pavoro.Server.Storage;
 /// </summary>
 public abstract class SqlAnchorStore : IAnchorStore
 {
-    private const string InsertPlaceSql =
+    private const string DefaultInsertPlaceSql =
         "INSERT INTO places (pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, object_count, last_block, head, tail, block) " +
         "VALUES (@pid, @cloudanchor, @lat, @lon, @author, @date, @altitude, @hacc, @vacc, @count, @last, @head, @tail, @block) " +
         "ON CONFLICT (cloudanchor) DO NOTHING RETURNING id";
@@ -28,6 +28,9 @@ public abstract class SqlAnchorStore : IAnchorStore
     private const string CountsSql = "UPDATE places SET object_count = @count, last_block = @last WHERE id = @id";
     private const string ReadFirstBlockSql = "SELECT block FROM places WHERE id = @id";
     private const string WriteFirstBlockSql = "UPDATE places SET block = @block WHERE id = @id";
+
+    /// <summary>Inserts a place from the parameters of <see cref="InsertPlaceAsync"/>, returning its id, or nothing when its cloud anchor id is taken.</summary>
+    protected virtual string InsertPlaceSql => DefaultInsertPlaceSql;
 
     /// <summary>Creates every table and index that is missing, in the current form.</summary>
     protected abstract string SchemaSql { get; }
@@ -235,7 +238,12 @@ public abstract class SqlAnchorStore : IAnchorStore
         return command;
     }
 
-    private static async Task<long?> InsertPlaceAsync(DbConnection connection, DbTransaction transaction, NewPlace stored, CancellationToken cancellationToken)
+    /// <summary>Adds what the store's own <see cref="InsertPlaceSql"/> takes beyond the place's columns.</summary>
+    protected virtual void AddInsertParameters(DbCommand command, NewPlace place)
+    {
+    }
+
+    private async Task<long?> InsertPlaceAsync(DbConnection connection, DbTransaction transaction, NewPlace stored, CancellationToken cancellationToken)
     {
         var place = stored.Place;
         var first = stored.Blocks[0];
@@ -245,6 +253,7 @@ public abstract class SqlAnchorStore : IAnchorStore
             ("@altitude", (double)place.altitude), ("@hacc", (double)place.horizontalaccuracy), ("@vacc", (double)place.verticalaccuracy),
             ("@count", stored.Objects.Length), ("@last", stored.LastBlock),
             ("@head", stored.Head), ("@tail", stored.Tail), ("@block", first.Json()));
+        AddInsertParameters(command, stored);
         return await command.ExecuteScalarAsync(cancellationToken) is long id ? id : null;
     }
 

@@ -10,11 +10,14 @@ namespace Pavoro.Server.Storage;
 /// <summary>Places in one SQLite file: WAL so that readers never wait, an R*Tree over the points for the near query.</summary>
 public sealed class SqliteAnchorStore : SqlAnchorStore
 {
-    private const string WriteBlockSql =
-        "INSERT INTO place_blocks (key, json) VALUES (@key, @json) ON CONFLICT (key) DO UPDATE SET json = excluded.json";
+    // A block's key from the place's id and the block's number.
+    private const string BlockKeySql = "(((SELECT bkey FROM places WHERE id = @place) << 32) | @seq)";
 
-    private const string DeleteBlockSql = "DELETE FROM place_blocks WHERE key = @key";
-    private const string ReadBlockSql = "SELECT json FROM place_blocks WHERE key = @key";
+    private const string WriteBlockSql =
+        $"INSERT INTO place_blocks (key, json) VALUES ({BlockKeySql}, @json) ON CONFLICT (key) DO UPDATE SET json = excluded.json";
+
+    private const string DeleteBlockSql = $"DELETE FROM place_blocks WHERE key = {BlockKeySql}";
+    private const string ReadBlockSql = $"SELECT json FROM place_blocks WHERE key = {BlockKeySql}";
     private const string IndexObjectSql = "INSERT INTO place_objects (place, oid, block) VALUES (@place, @oid, @block) ON CONFLICT DO NOTHING";
     private const string FindBlockSql = "SELECT block FROM place_objects WHERE place = @place AND oid = @oid";
     private const string UnindexObjectSql = "DELETE FROM place_objects WHERE place = @place AND oid = @oid";
@@ -52,8 +55,9 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
 
     public override string Where => $"SQLite file {FilePath}";
 
-    // Blocks after the first are keyed by place << 32 | seq: one integer key keeps a place's blocks together and in
-    // order, in rows that hold a block without spilling to overflow pages.
+    // A place's id is its spatial key (see SpatialKey), so that the rows a near reply reads lie together; bkey numbers
+    // the places in the order they were stored. Blocks after the first are keyed by bkey << 32 | seq: one integer key
+    // keeps a place's blocks together and in order, in rows that hold a block without spilling to overflow pages.
     protected override string SchemaSql => """
         CREATE TABLE IF NOT EXISTS places (
             id INTEGER PRIMARY KEY,
@@ -70,7 +74,9 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
             last_block INTEGER NOT NULL DEFAULT 1,
             head BLOB NOT NULL DEFAULT x'',
             tail BLOB NOT NULL DEFAULT x'',
-            block BLOB NOT NULL DEFAULT x'');
+            block BLOB NOT NULL DEFAULT x'',
+            bkey INTEGER NOT NULL DEFAULT 0);
+        CREATE UNIQUE INDEX IF NOT EXISTS places_bkey ON places (bkey);
         CREATE VIRTUAL TABLE IF NOT EXISTS places_box USING rtree(id, minlat, maxlat, minlon, maxlon);
         CREATE TRIGGER IF NOT EXISTS places_box_insert AFTER INSERT ON places
         BEGIN INSERT INTO places_box VALUES (new.id, new.lat, new.lat, new.lon, new.lon); END;
@@ -94,13 +100,24 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
         ALTER TABLE places ADD COLUMN head BLOB NOT NULL DEFAULT x'';
         ALTER TABLE places ADD COLUMN tail BLOB NOT NULL DEFAULT x'';
         ALTER TABLE places ADD COLUMN block BLOB NOT NULL DEFAULT x'';
+        ALTER TABLE places ADD COLUMN bkey INTEGER NOT NULL DEFAULT 0;
+        UPDATE places SET bkey = id;
         """;
 
     // BEGIN IMMEDIATE (below) holds the only write lock, so the place cannot change before commit.
     protected override string LockPlaceSql => "SELECT id, object_count, last_block FROM places WHERE cloudanchor = @cloudanchor";
 
-    /// <summary>The key of a place's block in place_blocks.</summary>
-    internal static long Key(long place, long seq) => (place << 32) | seq;
+    // The id: the first free key of the point's cell, or past every key when the cell is full; bkey: the next number.
+    protected override string InsertPlaceSql =>
+        "INSERT INTO places (id, bkey, pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, object_count, last_block, head, tail, block) VALUES (" +
+        "(SELECT CASE WHEN max(id) IS NULL THEN @cell WHEN max(id) < @cell + @slots - 1 THEN max(id) + 1 ELSE (SELECT max(id) + 1 FROM places) END " +
+        "FROM places WHERE id BETWEEN @cell AND @cell + @slots - 1), " +
+        "(SELECT coalesce(max(bkey), 0) + 1 FROM places), " +
+        "@pid, @cloudanchor, @lat, @lon, @author, @date, @altitude, @hacc, @vacc, @count, @last, @head, @tail, @block) " +
+        "ON CONFLICT (cloudanchor) DO NOTHING RETURNING id";
+
+    /// <summary>The key in place_blocks of the place's block.</summary>
+    internal static long Key(long bkey, long seq) => (bkey << 32) | seq;
 
     public override async Task WriteNearAsync(double latitude, double longitude, double radiusMeters, int limit, IBufferWriter<byte> reply, CancellationToken cancellationToken)
     {
@@ -123,6 +140,17 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
         await using var borrowed = await BorrowAsync(cancellationToken);
         await using var checkpoint = Command(borrowed.Connection, null, "PRAGMA wal_checkpoint(TRUNCATE)");
         await checkpoint.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    protected override void AddInsertParameters(DbCommand command, NewPlace place)
+    {
+        foreach (var (name, value) in new (string, long)[] { ("@cell", SpatialKey.CellStart(place.Latitude, place.Longitude)), ("@slots", 1L << SpatialKey.SlotBits) })
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
     }
 
     protected override async Task PrepareDatabaseAsync(DbConnection connection, CancellationToken cancellationToken)
@@ -155,21 +183,21 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
 
     protected override async Task WriteBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<ObjectBlock> blocks, CancellationToken cancellationToken)
     {
-        await using var command = Command(connection, transaction, WriteBlockSql, ("@key", 0L), ("@json", Array.Empty<byte>()));
+        await using var command = Command(connection, transaction, WriteBlockSql, ("@place", place), ("@seq", 0L), ("@json", Array.Empty<byte>()));
         foreach (var block in blocks)
         {
-            command.Parameters[0].Value = Key(place, block.Seq);
-            command.Parameters[1].Value = block.Json();
+            command.Parameters[1].Value = block.Seq;
+            command.Parameters[2].Value = block.Json();
             await command.ExecuteNonQueryAsync(cancellationToken);
         }
     }
 
     protected override async Task DeleteBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<long> seqs, CancellationToken cancellationToken)
     {
-        await using var command = Command(connection, transaction, DeleteBlockSql, ("@key", 0L));
+        await using var command = Command(connection, transaction, DeleteBlockSql, ("@place", place), ("@seq", 0L));
         foreach (var seq in seqs)
         {
-            command.Parameters[0].Value = Key(place, seq);
+            command.Parameters[1].Value = seq;
             await command.ExecuteNonQueryAsync(cancellationToken);
         }
     }
@@ -177,10 +205,10 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
     protected override async Task<List<ObjectBlock>> ReadBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<long> seqs, CancellationToken cancellationToken)
     {
         var blocks = new List<ObjectBlock>(seqs.Count);
-        await using var command = Command(connection, transaction, ReadBlockSql, ("@key", 0L));
+        await using var command = Command(connection, transaction, ReadBlockSql, ("@place", place), ("@seq", 0L));
         foreach (var seq in seqs)
         {
-            command.Parameters[0].Value = Key(place, seq);
+            command.Parameters[1].Value = seq;
             await using var reader = await command.ExecuteReaderAsync(cancellationToken);
             if (await reader.ReadAsync(cancellationToken))
             {

@@ -13,13 +13,15 @@ internal sealed class SqliteReads : IDisposable
     // Points are stored from 32-bit floats, which the R*Tree holds exactly: the corner of a point's box is the point.
     private const string BoxSql = "SELECT id, minlat, minlon FROM places_box WHERE minlat <= ?1 AND maxlat >= ?2 AND minlon <= ?3 AND maxlon >= ?4";
 
-    private const string PlaceSql = "SELECT head, block, tail, last_block FROM places WHERE id = ?1";
+    private const string PlaceSql = "SELECT head, block, tail, last_block, bkey FROM places WHERE id = ?1";
+    private const string StoredOrderSql = "SELECT bkey FROM places WHERE id = ?1";
     private const string BlocksSql = "SELECT json FROM place_blocks WHERE key BETWEEN ?1 AND ?2 ORDER BY key";
 
     private readonly sqlite3 _db;
     private sqlite3_stmt? _box;
     private sqlite3_stmt? _place;
     private sqlite3_stmt? _blocks;
+    private sqlite3_stmt? _storedOrder;
     private sqlite3_stmt? _begin;
     private sqlite3_stmt? _commit;
 
@@ -51,7 +53,7 @@ internal sealed class SqliteReads : IDisposable
                 }
             }
 
-            var ids = near.Nearest(limit);
+            var ids = near.Nearest(limit, StoredOrder);
             reply.Write("["u8);
             for (var i = 0; i < ids.Length; i++)
             {
@@ -94,7 +96,7 @@ internal sealed class SqliteReads : IDisposable
             var last = SqliteNative.ColumnInt64(place, 3);
             if (last > ObjectBlock.FirstSeq)
             {
-                WriteLaterBlocks(id, last, !first.IsEmpty, reply);
+                WriteLaterBlocks(SqliteNative.ColumnInt64(place, 4), last, !first.IsEmpty, reply);
             }
 
             reply.Write(SqliteNative.ColumnBlob(place, 2));
@@ -105,11 +107,11 @@ internal sealed class SqliteReads : IDisposable
         }
     }
 
-    private void WriteLaterBlocks(long id, long last, bool afterFirst, IBufferWriter<byte> reply)
+    private void WriteLaterBlocks(long bkey, long last, bool afterFirst, IBufferWriter<byte> reply)
     {
         var blocks = Statement(ref _blocks, BlocksSql);
-        SqliteNative.BindInt64(blocks, 1, SqliteAnchorStore.Key(id, ObjectBlock.FirstSeq + 1));
-        SqliteNative.BindInt64(blocks, 2, SqliteAnchorStore.Key(id, last));
+        SqliteNative.BindInt64(blocks, 1, SqliteAnchorStore.Key(bkey, ObjectBlock.FirstSeq + 1));
+        SqliteNative.BindInt64(blocks, 2, SqliteAnchorStore.Key(bkey, last));
         try
         {
             for (var comma = afterFirst; Step(blocks); comma = true)
@@ -128,9 +130,24 @@ internal sealed class SqliteReads : IDisposable
         }
     }
 
+    // Ids follow the map, so places at the same distance are put in the order they were stored by their bkey.
+    private long StoredOrder(long id)
+    {
+        var order = Statement(ref _storedOrder, StoredOrderSql);
+        SqliteNative.BindInt64(order, 1, id);
+        try
+        {
+            return Step(order) ? SqliteNative.ColumnInt64(order, 0) : long.MaxValue;
+        }
+        finally
+        {
+            SqliteNative.Reset(order);
+        }
+    }
+
     public void Dispose()
     {
-        foreach (var statement in new[] { _box, _place, _blocks, _begin, _commit })
+        foreach (var statement in new[] { _box, _place, _blocks, _storedOrder, _begin, _commit })
         {
             statement?.Dispose();
         }

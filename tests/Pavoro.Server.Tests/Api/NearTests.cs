@@ -76,6 +76,36 @@ public sealed class NearTests(PostgresFixture postgres)
 
     [Theory]
     [MemberData(nameof(Stores))]
+    public async Task Places_at_the_same_distance_come_in_the_order_they_were_stored(StoreKind kind)
+    {
+        await using var server = await ServerUnderTest.StartAsync(kind, postgres, s => s.Near.Limit = 2);
+        // East and west of the query point by the same angle are exactly as far; the east one is stored first.
+        await server.PostPlaceAsync(Places.Post("ua-east", 20f, 30.001f));
+        await server.PostPlaceAsync(Places.Post("ua-west", 20f, 29.999f));
+        await server.PostPlaceAsync(Places.Post("ua-here", 20f, 30f));
+
+        Assert.Equal(["ua-here", "ua-east"], (await server.NearAsync(20, 30)).Select(a => a.cloudanchor));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Hundreds_of_places_on_one_spot_are_all_kept_and_found_in_stored_order(StoreKind kind)
+    {
+        await using var server = await ServerUnderTest.StartAsync(kind, postgres, s => s.Near.Limit = 1_000);
+        var names = Enumerable.Range(0, 300).Select(i => $"ua-spot-{i}").ToArray();
+        foreach (var name in names)
+        {
+            await server.PostPlaceAsync(Places.Post(name, -41.25f, 174.75f, objects: 0));
+        }
+
+        // One more beside them, stored after them all.
+        await server.PostPlaceAsync(Places.Post("ua-beside", -41.25f, 174.75001f, objects: 0));
+
+        Assert.Equal(names.Append("ua-beside"), (await server.NearAsync(-41.25, 174.75)).Select(a => a.cloudanchor));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
     public async Task Nothing_stored_answers_an_empty_array(StoreKind kind)
     {
         await using var server = await ServerUnderTest.StartAsync(kind, postgres);
