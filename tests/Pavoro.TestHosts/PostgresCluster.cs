@@ -28,6 +28,34 @@ public sealed class PostgresCluster : IAsyncDisposable
 
     private string DataFolder => Path.Combine(_root, "data");
 
+    /// <summary>
+    /// Processor time the cluster's processes have used so far (the server and the backends it runs now), from /proc;
+    /// zero where there is no /proc.
+    /// </summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            var pidFile = Path.Combine(DataFolder, "postmaster.pid");
+            if (!File.Exists(pidFile) || !Directory.Exists("/proc") || !int.TryParse(File.ReadLines(pidFile).First(), out var server))
+            {
+                return TimeSpan.Zero;
+            }
+
+            long ticks = 0;
+            foreach (var folder in Directory.EnumerateDirectories("/proc"))
+            {
+                if (int.TryParse(Path.GetFileName(folder), out var pid) && ProcessTicks(pid, server) is { } used)
+                {
+                    ticks += used;
+                }
+            }
+
+            // Linux counts these in clock ticks of 1/100 s.
+            return TimeSpan.FromSeconds(ticks / 100.0);
+        }
+    }
+
     public string ConnectionString(string database) =>
         new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = Port, Username = ServiceUser, Database = database }.ToString();
 
@@ -121,6 +149,31 @@ public sealed class PostgresCluster : IAsyncDisposable
             ? Directory.GetDirectories("/usr/lib/postgresql").OrderDescending().Select(d => Path.Combine(d, "bin"))
             : [];
         return onPath.Concat(installed).FirstOrDefault(d => File.Exists(Path.Combine(d, "initdb")) && File.Exists(Path.Combine(d, "pg_ctl")));
+    }
+
+    // utime + stime of the process when it is the server or one of its children.
+    private static long? ProcessTicks(int pid, int server)
+    {
+        string stat;
+        try
+        {
+            stat = File.ReadAllText($"/proc/{pid}/stat");
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        // The command name in parentheses may hold spaces; the fields after it are plain.
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        var parent = int.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture);
+        return pid == server || parent == server
+            ? long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture)
+            : null;
     }
 
     private static int FreePort()

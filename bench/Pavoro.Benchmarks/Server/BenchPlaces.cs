@@ -31,6 +31,9 @@ internal sealed class BenchPlaces : IAsyncDisposable
 
     public double SideKilometers { get; }
 
+    /// <summary>Processor time of the database's own processes (PostgreSQL); zero for SQLite, which runs in the server.</summary>
+    public TimeSpan DatabaseProcessorTime => _cluster?.ProcessorTime ?? TimeSpan.Zero;
+
     public static async Task<BenchPlaces> CreateAsync(string store, int count, double sideKilometers)
     {
         var settings = new ServerSettings { Urls = "http://127.0.0.1:0", Store = store };
@@ -80,7 +83,6 @@ internal sealed class BenchPlaces : IAsyncDisposable
 
         if (_folder is not null)
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(_folder, recursive: true);
         }
     }
@@ -114,7 +116,8 @@ internal sealed class BenchPlaces : IAsyncDisposable
         return (SouthLatitude + (random.NextDouble() * degreesNorth), WestLongitude + (random.NextDouble() * degreesEast));
     }
 
-    private static SceneObject Object(string id) => new()
+    /// <summary>A cube as the filled places hold it, with the id "o" + <paramref name="id"/>.</summary>
+    internal static SceneObject Object(string id) => new()
     {
         prefabid = "cube",
         position = [1.25f, 0f, -2.5f],

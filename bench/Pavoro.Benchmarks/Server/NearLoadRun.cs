@@ -23,7 +23,8 @@ internal static class NearLoadRun
         var inProcess = args.Contains("--in-process");
 
         Console.WriteLine($"GET near, {count:N0} places over {side} km x {side} km, {connections} connections, {seconds} s per store, server {(inProcess ? "in this process" : "in its own process")}");
-        Console.WriteLine("store     requests/s   p50 ms   p99 ms   max ms   places/reply  errors");
+        Console.WriteLine("CPU columns: microseconds of processor time per request, of the server process, the database's own processes and this load client.");
+        Console.WriteLine("store     requests/s   p50 ms   p99 ms   max ms   places/reply   server CPU   database CPU   client CPU   errors");
         foreach (var store in stores)
         {
             await using var places = await BenchPlaces.CreateAsync(store, count, side);
@@ -37,12 +38,14 @@ internal static class NearLoadRun
             await Load(http, points, connections, TimeSpan.FromSeconds(2));
             var clientCpu = Process.GetCurrentProcess().TotalProcessorTime;
             var serverCpu = (running as ServerProcess)?.ProcessorTime ?? TimeSpan.Zero;
+            var databaseCpu = places.DatabaseProcessorTime;
             var result = await Load(http, points, connections, TimeSpan.FromSeconds(seconds));
+            var requests = (double)Math.Max(1, result.SortedMilliseconds.Length);
             clientCpu = Process.GetCurrentProcess().TotalProcessorTime - clientCpu;
             serverCpu = ((running as ServerProcess)?.ProcessorTime ?? TimeSpan.Zero) - serverCpu;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// CPU per request: load client {clientCpu.TotalMicroseconds / result.SortedMilliseconds.Length:0} us, server process {serverCpu.TotalMicroseconds / result.SortedMilliseconds.Length:0} us"));
+            databaseCpu = places.DatabaseProcessorTime - databaseCpu;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{store,-9} {result.RequestsPerSecond,10:0}   {result.Percentile(0.50),6:0.00}   {result.Percentile(0.99),6:0.00}   {result.Percentile(1),6:0.00}   {result.PlacesPerReply,12:0.0}  {result.Errors}"));
+                $"{store,-9} {result.RequestsPerSecond,10:0}   {result.Percentile(0.50),6:0.00}   {result.Percentile(0.99),6:0.00}   {result.Percentile(1),6:0.00}   {result.PlacesPerReply,12:0.0}   {(inProcess ? "(in client)" : (serverCpu.TotalMicroseconds / requests).ToString("0", CultureInfo.InvariantCulture)),10}   {databaseCpu.TotalMicroseconds / requests,12:0}   {clientCpu.TotalMicroseconds / requests,10:0}   {result.Errors}"));
         }
     }
 

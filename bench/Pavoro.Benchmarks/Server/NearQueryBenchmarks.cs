@@ -1,3 +1,4 @@
+using System.Buffers;
 using BenchmarkDotNet.Attributes;
 using Pavoro.Server.Storage;
 
@@ -12,6 +13,7 @@ public class NearQueryBenchmarks
     private BenchPlaces _places = null!;
     private IAnchorStore _store = null!;
     private (double Latitude, double Longitude)[] _points = [];
+    private readonly ArrayBufferWriter<byte> _reply = new(1 << 20);
     private int _next;
 
     [Params("sqlite", "postgres")]
@@ -26,7 +28,12 @@ public class NearQueryBenchmarks
         _places = BenchPlaces.CreateAsync(Store, Places, sideKilometers: 160).GetAwaiter().GetResult();
         _store = AnchorStores.Create(_places.Settings);
         _points = _places.QueryPoints(4096);
-        var found = _points.Take(256).Sum(p => _store.FindNearAsync(p.Latitude, p.Longitude, 500, 100, CancellationToken.None).GetAwaiter().GetResult().Count);
+        var found = _points.Take(256).Sum(p =>
+        {
+            _reply.ResetWrittenCount();
+            _store.WriteNearAsync(p.Latitude, p.Longitude, 500, 100, _reply, CancellationToken.None).GetAwaiter().GetResult();
+            return _reply.WrittenSpan.Count("\"cloudanchor\""u8);
+        });
         Console.WriteLine($"// {Store}: {found / 256.0:0.0} places per reply on average");
     }
 
@@ -38,9 +45,11 @@ public class NearQueryBenchmarks
     }
 
     [Benchmark]
-    public async Task<int> FindNear()
+    public async Task<int> WriteNear()
     {
         var (lat, lon) = _points[_next++ & (_points.Length - 1)];
-        return (await _store.FindNearAsync(lat, lon, 500, 100, CancellationToken.None)).Count;
+        _reply.ResetWrittenCount();
+        await _store.WriteNearAsync(lat, lon, 500, 100, _reply, CancellationToken.None);
+        return _reply.WrittenCount;
     }
 }

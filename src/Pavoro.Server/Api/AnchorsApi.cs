@@ -23,8 +23,8 @@ public static class AnchorsApi
         return app;
     }
 
-    public static async Task<Results<JsonHttpResult<Anchor[]>, ProblemHttpResult>> FindNear(
-        string latitude, string longitude, IAnchorStore store, ServerSettings settings, CancellationToken cancellationToken)
+    public static async Task<Results<JsonReply, ProblemHttpResult>> FindNear(
+        string latitude, string longitude, HttpContext context, IAnchorStore store, ServerSettings settings, CancellationToken cancellationToken)
     {
         var check = new RuleCheck();
         var lat = Degrees(check, "latitude", latitude, RequestRules.Latitude);
@@ -34,14 +34,15 @@ public static class AnchorsApi
             return Problems.Invalid(check);
         }
 
-        var near = await store.FindNearAsync(lat, lon, settings.Near.RadiusMeters, settings.Near.Limit, cancellationToken);
-        return TypedResults.Json(near as Anchor[] ?? [.. near], BackendJsonContext.Default.AnchorArray);
+        var reply = JsonReply.For(context);
+        await store.WriteNearAsync(lat, lon, settings.Near.RadiusMeters, settings.Near.Limit, reply.Writer, cancellationToken);
+        return reply;
     }
 
-    public static async Task<Results<JsonHttpResult<Anchor>, ProblemHttpResult>> CreatePlace(
-        HttpRequest request, IAnchorStore store, ServerSettings settings, TimeProvider time, CancellationToken cancellationToken)
+    public static async Task<Results<JsonReply, ProblemHttpResult>> CreatePlace(
+        HttpContext context, IAnchorStore store, ServerSettings settings, TimeProvider time, CancellationToken cancellationToken)
     {
-        var (post, problem) = await RequestBody.ReadAsync(request, RequestJson.AnchorPost, settings.Limits.MaxBodyBytes, cancellationToken);
+        var (post, problem) = await RequestBody.ReadAsync(context.Request, RequestJson.AnchorPost, settings.Limits.MaxBodyBytes, cancellationToken);
         if (post is null)
         {
             return problem!;
@@ -70,8 +71,13 @@ public static class AnchorsApi
             return Problems.Invalid(check);
         }
 
+        if (objects.Length > settings.Limits.MaxObjectsPerPlace)
+        {
+            return Problems.Field(StatusCodes.Status413PayloadTooLarge, "Too many objects for one place.", "objects", PlaceLimitRule(settings, 0, objects.Length));
+        }
+
         var date = DateText(time);
-        var place = new Anchor
+        var place = NewPlace.From(new Anchor
         {
             _id = Ids.New(),
             cloudanchor = post.cloudanchor,
@@ -82,17 +88,21 @@ public static class AnchorsApi
             altitude = post.altitude,
             horizontalaccuracy = post.horizontalaccuracy,
             verticalaccuracy = post.verticalaccuracy,
-        };
-        var stored = await store.CreateAsync(place, cancellationToken);
-        return stored is null
-            ? Problems.Field(StatusCodes.Status409Conflict, "The place exists already.", "cloudanchor", "a place with this cloud anchor id is stored already")
-            : TypedResults.Json(stored, BackendJsonContext.Default.Anchor);
+        });
+        if (!await store.CreateAsync(place, cancellationToken))
+        {
+            return Problems.Field(StatusCodes.Status409Conflict, "The place exists already.", "cloudanchor", "a place with this cloud anchor id is stored already");
+        }
+
+        var reply = JsonReply.For(context);
+        place.WriteTo(reply.Writer);
+        return reply;
     }
 
-    public static async Task<Results<JsonHttpResult<Anchor>, ProblemHttpResult>> AddObjects(
-        string cloudanchor, HttpRequest request, IAnchorStore store, ServerSettings settings, TimeProvider time, CancellationToken cancellationToken)
+    public static async Task<Results<JsonReply, ProblemHttpResult>> AddObjects(
+        string cloudanchor, HttpContext context, IAnchorStore store, ServerSettings settings, TimeProvider time, CancellationToken cancellationToken)
     {
-        var (entries, problem) = await ReadEntriesAsync(cloudanchor, request, RequestJson.Additions, settings, cancellationToken);
+        var (entries, problem) = await ReadEntriesAsync(cloudanchor, context.Request, RequestJson.Additions, settings, cancellationToken);
         if (entries is null)
         {
             return problem!;
@@ -106,14 +116,14 @@ public static class AnchorsApi
         }
 
         return check.Passed
-            ? Answer(await store.EditObjectsAsync(cloudanchor, ObjectEdits.Append(entries.objects, DateText(time)), cancellationToken))
+            ? await EditAsync(context, store, cloudanchor, ObjectEdits.Append(entries.objects, DateText(time)), settings, cancellationToken)
             : Problems.Invalid(check);
     }
 
-    public static async Task<Results<JsonHttpResult<Anchor>, ProblemHttpResult>> UpdateObjects(
-        string cloudanchor, HttpRequest request, IAnchorStore store, ServerSettings settings, TimeProvider time, CancellationToken cancellationToken)
+    public static async Task<Results<JsonReply, ProblemHttpResult>> UpdateObjects(
+        string cloudanchor, HttpContext context, IAnchorStore store, ServerSettings settings, TimeProvider time, CancellationToken cancellationToken)
     {
-        var (entries, problem) = await ReadEntriesAsync(cloudanchor, request, RequestJson.Changes, settings, cancellationToken);
+        var (entries, problem) = await ReadEntriesAsync(cloudanchor, context.Request, RequestJson.Changes, settings, cancellationToken);
         if (entries is null)
         {
             return problem!;
@@ -121,14 +131,14 @@ public static class AnchorsApi
 
         var check = ListedObjects(entries, settings, RequestRules.ChangedObject);
         return check.Passed
-            ? Answer(await store.EditObjectsAsync(cloudanchor, ObjectEdits.Update(entries.objects, DateText(time)), cancellationToken))
+            ? await EditAsync(context, store, cloudanchor, ObjectEdits.Update(entries.objects, DateText(time)), settings, cancellationToken)
             : Problems.Invalid(check);
     }
 
-    public static async Task<Results<JsonHttpResult<Anchor>, ProblemHttpResult>> DeleteObjects(
-        string cloudanchor, HttpRequest request, IAnchorStore store, ServerSettings settings, CancellationToken cancellationToken)
+    public static async Task<Results<JsonReply, ProblemHttpResult>> DeleteObjects(
+        string cloudanchor, HttpContext context, IAnchorStore store, ServerSettings settings, CancellationToken cancellationToken)
     {
-        var (entries, problem) = await ReadEntriesAsync(cloudanchor, request, RequestJson.Removals, settings, cancellationToken);
+        var (entries, problem) = await ReadEntriesAsync(cloudanchor, context.Request, RequestJson.Removals, settings, cancellationToken);
         if (entries is null)
         {
             return problem!;
@@ -136,7 +146,7 @@ public static class AnchorsApi
 
         var check = ListedObjects(entries, settings, (c, field, item) => RequestRules.ObjectId(c, field, item));
         return check.Passed
-            ? Answer(await store.EditObjectsAsync(cloudanchor, ObjectEdits.Delete(entries.objects), cancellationToken))
+            ? await EditAsync(context, store, cloudanchor, ObjectEdits.Delete(entries.objects), settings, cancellationToken)
             : Problems.Invalid(check);
     }
 
@@ -166,22 +176,34 @@ public static class AnchorsApi
         return check;
     }
 
-    private static Results<JsonHttpResult<Anchor>, ProblemHttpResult> Answer(EditOutcome outcome) => outcome.Status switch
+    private static async Task<Results<JsonReply, ProblemHttpResult>> EditAsync(
+        HttpContext context, IAnchorStore store, string cloudanchor, ObjectChange change, ServerSettings settings, CancellationToken cancellationToken)
     {
-        EditStatus.Done => TypedResults.Json(outcome.Place!, BackendJsonContext.Default.Anchor),
-        EditStatus.PlaceNotFound => Problems.Field(StatusCodes.Status404NotFound, "No such place.", "cloudanchor", "no stored place has this cloud anchor id"),
-        _ => Problems.Field(StatusCodes.Status404NotFound, "No such object.", "objects._id", $"the place has no stored object with _id '{outcome.UnknownObjectId}'"),
-    };
+        var reply = JsonReply.For(context);
+        var outcome = await store.EditObjectsAsync(cloudanchor, change, settings.Limits.MaxObjectsPerPlace, reply.Writer, cancellationToken);
+        return outcome.Status switch
+        {
+            EditStatus.Done => reply,
+            EditStatus.PlaceNotFound => Problems.Field(StatusCodes.Status404NotFound, "No such place.", "cloudanchor", "no stored place has this cloud anchor id"),
+            EditStatus.PlaceFull => Problems.Field(StatusCodes.Status409Conflict, "The place is full.", "objects", PlaceLimitRule(settings, outcome.StoredObjects, change.Objects.Count)),
+            _ => Problems.Field(StatusCodes.Status404NotFound, "No such object.", "objects._id", $"the place has no stored object with _id '{outcome.UnknownObjectId}'"),
+        };
+    }
 
-    private static double Degrees(RuleCheck check, string field, string text, Action<RuleCheck, string, double> rule)
+    private static string PlaceLimitRule(ServerSettings settings, int stored, int added) =>
+        $"a place holds at most {settings.Limits.MaxObjectsPerPlace} objects (Limits:MaxObjectsPerPlace); it holds {stored} and the request adds {added}";
+
+    // Names the value as it came, cut short, so that a mistyped URL shows what the server saw.
+    private static double Degrees(RuleCheck check, string field, string text, Action<RuleCheck, string, double, string> rule)
     {
+        var shown = text.Length > 40 ? text[..40] + "..." : text;
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
         {
-            check.Fail(field, "must be a number in degrees with a point as decimal separator");
+            check.Fail(field, $"must be a number in degrees with a point as decimal separator, not '{shown}'");
             return double.NaN;
         }
 
-        rule(check, field, value);
+        rule(check, field, value, $", not {shown}");
         return value;
     }
 

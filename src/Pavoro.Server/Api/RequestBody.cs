@@ -1,11 +1,12 @@
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Pavoro.Server.Api;
 
 /// <summary>Reads a JSON request body within the size limit; any failure becomes a problem answer.</summary>
-internal static class RequestBody
+internal static partial class RequestBody
 {
     public static async Task<(T? Value, ProblemHttpResult? Problem)> ReadAsync<T>(HttpRequest request, JsonTypeInfo<T> type, long maxBytes, CancellationToken cancellationToken)
         where T : class
@@ -41,9 +42,15 @@ internal static class RequestBody
 
     private static string FieldOf(string? path) => path is null or "$" ? "body" : path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path.TrimStart('$');
 
-    // Plain rules for the reader's usual complaints; anything else keeps the reader's own words without its position.
+    // Plain rules for the reader's usual complaints; anything else keeps the reader's own words without its position
+    // and without the names of the server's own types.
     private static string RuleOf(string message)
     {
+        if (message.StartsWith("Duplicate property", StringComparison.Ordinal))
+        {
+            return "must appear only once";
+        }
+
         if (message.Contains("missing required properties", StringComparison.Ordinal))
         {
             return "is missing a required key: " + message[(message.IndexOf("including:", StringComparison.Ordinal) + 10)..].Trim().TrimEnd('.');
@@ -66,6 +73,10 @@ internal static class RequestBody
         }
 
         var at = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return "is not valid JSON here: " + (at >= 0 ? message[..at] : message);
+        return "is not valid JSON here: " + TypeName().Replace(at >= 0 ? message[..at] : message, "the value");
     }
+
+    // Dotted names such as 'System.Single' or Pavoro.Contracts.AnchorPost, quoted or not.
+    [GeneratedRegex(@"'?\b[A-Z]\w*(\.[A-Z][\w`\[\]]*)+'?", RegexOptions.CultureInvariant)]
+    private static partial Regex TypeName();
 }

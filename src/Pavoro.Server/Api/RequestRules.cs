@@ -35,19 +35,21 @@ internal static partial class RequestRules
         Longitude(check, field + "[1]", pair[1]);
     }
 
-    public static void Latitude(RuleCheck check, string field, double latitude)
+    /// <param name="shown">Added to the rule, to name the value as it was sent.</param>
+    public static void Latitude(RuleCheck check, string field, double latitude, string shown = "")
     {
         if (!double.IsFinite(latitude) || latitude is < -90 or > 90)
         {
-            check.Fail(field, "must be a latitude from -90 to 90 degrees");
+            check.Fail(field, "must be a latitude from -90 to 90 degrees" + shown);
         }
     }
 
-    public static void Longitude(RuleCheck check, string field, double longitude)
+    /// <param name="shown">Added to the rule, to name the value as it was sent.</param>
+    public static void Longitude(RuleCheck check, string field, double longitude, string shown = "")
     {
         if (!double.IsFinite(longitude) || longitude is < -180 or > 180)
         {
-            check.Fail(field, "must be a longitude from -180 to 180 degrees");
+            check.Fail(field, "must be a longitude from -180 to 180 degrees" + shown);
         }
     }
 

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HostFiltering;
 using Pavoro.Server.Api;
 using Pavoro.Server.Settings;
 using Pavoro.Server.Storage;
@@ -19,7 +20,8 @@ public static class PavoroServer
     /// <summary>Starts a server with settings from appsettings.json, environment variables and these arguments.</summary>
     public static Task<RunningServer> StartAsync(string[] args, CancellationToken cancellationToken = default)
     {
-        var builder = WebApplication.CreateSlimBuilder(args);
+        // appsettings.json is read from beside the program, wherever it was started from.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         var settings = builder.Configuration.Get<ServerSettings>() ?? new ServerSettings();
         return StartAsync(builder, settings, cancellationToken);
     }
@@ -40,7 +42,9 @@ public static class PavoroServer
         var app = Build(builder, settings);
         try
         {
-            await app.Services.GetRequiredService<IAnchorStore>().InitializeAsync(cancellationToken);
+            var store = app.Services.GetRequiredService<IAnchorStore>();
+            await store.InitializeAsync(cancellationToken);
+            app.Logger.LogInformation("Places are kept in the {Where}", store.Where);
             await app.StartAsync(cancellationToken);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             return new RunningServer(app, new Uri(address.EndsWith('/') ? address : address + "/"));
@@ -60,10 +64,15 @@ public static class PavoroServer
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(_ => AnchorStores.Create(settings));
         builder.Services.AddSingleton(TimeProvider.System);
+        // The framework's own host filter reads AllowedHosts too but answers in HTML; the check below answers with
+        // problem details, so the framework's lets everything through to it.
+        builder.Services.Configure<HostFilteringOptions>(hosts => hosts.AllowedHosts = ["*"]);
         builder.Services.AddProblemDetails();
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, ServerJsonContext.Default));
 
         var app = builder.Build();
+        var hosts = new HostCheck(settings.AllowedHosts);
+        app.Use((context, next) => hosts.Allows(context) ? next(context) : hosts.RefuseAsync(context));
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         app.MapAnchorsApi();

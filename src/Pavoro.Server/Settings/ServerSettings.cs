@@ -6,6 +6,12 @@ public sealed class ServerSettings
     /// <summary>Addresses to listen on; loopback (IPv4 and IPv6) unless told otherwise.</summary>
     public string Urls { get; set; } = "http://localhost:3000";
 
+    /// <summary>
+    /// Host names the server answers besides loopback names and addresses on its own port, separated by ";" ("*" for any,
+    /// "*.example.com" for subdomains).
+    /// </summary>
+    public string AllowedHosts { get; set; } = string.Empty;
+
     /// <summary>"sqlite" (default) or "postgres".</summary>
     public string Store { get; set; } = "sqlite";
 
@@ -20,6 +26,7 @@ public sealed class ServerSettings
         Require(Near.RadiusMeters > 0 && double.IsFinite(Near.RadiusMeters), "Near:RadiusMeters must be a positive number of metres.");
         Require(Near.Limit > 0, "Near:Limit must be at least 1.");
         Require(Limits.MaxObjectsPerRequest > 0, "Limits:MaxObjectsPerRequest must be at least 1.");
+        Require(Limits.MaxObjectsPerPlace > 0, "Limits:MaxObjectsPerPlace must be at least 1.");
         Require(Limits.MaxBodyBytes > 0, "Limits:MaxBodyBytes must be at least 1.");
         Require(Sqlite.BusyTimeoutMilliseconds >= 0, "Sqlite:BusyTimeoutMilliseconds must not be negative.");
     }

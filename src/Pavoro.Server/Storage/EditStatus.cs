@@ -5,4 +5,7 @@ public enum EditStatus
     Done,
     PlaceNotFound,
     ObjectNotFound,
+
+    /// <summary>The objects to add would take the place over its limit.</summary>
+    PlaceFull,
 }

@@ -1,19 +1,25 @@
-using Pavoro.Contracts;
+using System.Buffers;
 
 namespace Pavoro.Server.Storage;
 
-/// <summary>Saved places and their objects. Every call is one transaction; the store keeps no state between calls.</summary>
+/// <summary>Saved places and their objects. Every call is one transaction; the store keeps no place in memory between calls.</summary>
 public interface IAnchorStore : IAsyncDisposable
 {
-    /// <summary>Creates the schema when it is missing.</summary>
+    /// <summary>Where the places are kept, for the log: the full path of the file or the database and its server.</summary>
+    string Where { get; }
+
+    /// <summary>Creates the schema when it is missing and brings one of an earlier version up to date.</summary>
     Task InitializeAsync(CancellationToken cancellationToken);
 
-    /// <summary>Places within the radius, nearest first, at most <paramref name="limit"/>.</summary>
-    Task<IReadOnlyList<Anchor>> FindNearAsync(double latitude, double longitude, double radiusMeters, int limit, CancellationToken cancellationToken);
+    /// <summary>Writes the JSON array of the places within the radius, nearest first, at most <paramref name="limit"/>.</summary>
+    Task WriteNearAsync(double latitude, double longitude, double radiusMeters, int limit, IBufferWriter<byte> reply, CancellationToken cancellationToken);
 
-    /// <summary>Stores a new place; null when a place with its cloud anchor id exists already.</summary>
-    Task<Anchor?> CreateAsync(Anchor place, CancellationToken cancellationToken);
+    /// <summary>Stores a new place; false when a place with its cloud anchor id exists already.</summary>
+    Task<bool> CreateAsync(NewPlace place, CancellationToken cancellationToken);
 
-    /// <summary>Replaces the objects of the place with that cloud anchor id by what <paramref name="edit"/> makes of them.</summary>
-    Task<EditOutcome> EditObjectsAsync(string cloudAnchor, ObjectEdit edit, CancellationToken cancellationToken);
+    /// <summary>
+    /// Applies the change to the objects of the place with that cloud anchor id and, when it is done, writes the place's
+    /// JSON as it is after the change; a refused change leaves everything as it was and writes nothing.
+    /// </summary>
+    Task<EditOutcome> EditObjectsAsync(string cloudAnchor, ObjectChange change, int maxObjectsPerPlace, IBufferWriter<byte> reply, CancellationToken cancellationToken);
 }

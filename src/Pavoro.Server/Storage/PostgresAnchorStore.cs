@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Data;
 using System.Data.Common;
+using System.Runtime.InteropServices;
 using Npgsql;
 using NpgsqlTypes;
 using Pavoro.Contracts;
@@ -7,27 +9,46 @@ using Pavoro.Server.Settings;
 
 namespace Pavoro.Server.Storage;
 
-/// <summary>Places in PostgreSQL, so that several server instances can share them; a GiST index over the points serves the near query.</summary>
+/// <summary>
+/// Places in PostgreSQL, so that several server instances can share them. A GiST index over the points serves the near
+/// query, which reads each place's stored pieces along with its point; rows stay uncompressed, so that a reply copies
+/// them as they are.
+/// </summary>
 public sealed class PostgresAnchorStore : SqlAnchorStore
 {
-    // Any fixed key: instances starting together create the schema one after the other.
+    // Any fixed key: instances starting together create or upgrade the schema one after the other.
     private const long SchemaLockKey = 0x7061766f726f;
 
-    private const string SchemaSql = """
-        CREATE TABLE IF NOT EXISTS places (
-            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
-            pid text NOT NULL UNIQUE,
-            cloudanchor text NOT NULL UNIQUE,
-            lat double precision NOT NULL,
-            lon double precision NOT NULL,
-            author text NOT NULL,
-            date text NOT NULL,
-            altitude double precision NOT NULL,
-            hacc double precision NOT NULL,
-            vacc double precision NOT NULL,
-            objects text NOT NULL);
-        CREATE INDEX IF NOT EXISTS places_point ON places USING gist (point(lat, lon));
+    // The places in the box with their pieces, in one statement; when the box holds more places than a reply could use
+    // well, only their points, and the pieces of the nearest are read once those are known.
+    private const string BoxSql = """
+        SELECT id, lat, lon, last_block, CASE WHEN n <= @few THEN head END, CASE WHEN n <= @few THEN block END, CASE WHEN n <= @few THEN tail END
+        FROM (SELECT id, lat, lon, last_block, head, block, tail, count(*) OVER () AS n FROM places
+              WHERE point(lat, lon) <@ box(point(@minlat, @minlon), point(@maxlat, @maxlon))) s
         """;
+
+    private const string PartsSql = "SELECT id, lat, lon, last_block, head, block, tail FROM places WHERE id = ANY(@ids)";
+
+    // A place of several blocks read whole in one statement, so in one snapshot: its row (seq 0) and its later blocks,
+    // put in order here, as the database would sort whole rows to do it.
+    private const string LargePlacesSql = """
+        SELECT id, 0::bigint, last_block, head, block, tail FROM places WHERE id = ANY(@ids)
+        UNION ALL
+        SELECT place, seq, NULL::bigint, json, NULL::bytea, NULL::bytea FROM place_blocks WHERE place = ANY(@ids)
+        """;
+
+    private const string WriteBlocksSql =
+        "INSERT INTO place_blocks (place, seq, json) SELECT @place, u.seq, u.json FROM unnest(@seqs, @jsons) AS u(seq, json) " +
+        "ON CONFLICT (place, seq) DO UPDATE SET json = excluded.json";
+
+    private const string DeleteBlocksSql = "DELETE FROM place_blocks WHERE place = @place AND seq = ANY(@seqs)";
+    private const string ReadBlocksSql = "SELECT seq, json FROM place_blocks WHERE place = @place AND seq = ANY(@seqs) ORDER BY seq";
+
+    private const string IndexObjectsSql =
+        "INSERT INTO place_objects (place, oid, block) SELECT @place, u.oid, u.block FROM unnest(@oids, @blocks) AS u(oid, block) ON CONFLICT DO NOTHING";
+
+    private const string FindBlocksSql = "SELECT oid, block FROM place_objects WHERE place = @place AND oid = ANY(@oids)";
+    private const string UnindexObjectsSql = "DELETE FROM place_objects WHERE place = @place AND oid = ANY(@oids)";
 
     private readonly NpgsqlDataSource _dataSource;
 
@@ -45,28 +66,94 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         }
 
         _dataSource = builder.Build();
+        var connection = builder.ConnectionStringBuilder;
+        Where = $"PostgreSQL database {connection.Database} on {connection.Host}:{connection.Port}";
     }
 
-    protected override string BoxSql { get; } =
-        $"SELECT {PlaceColumns} FROM places WHERE point(lat, lon) <@ box(point(@minlat, @minlon), point(@maxlat, @maxlon))";
+    public override string Where { get; }
 
-    protected override string LockPlaceSql => $"SELECT {PlaceColumns} FROM places WHERE cloudanchor = @cloudanchor FOR UPDATE";
+    // Rows as large as a page are kept whole: no compression to undo on every read.
+    protected override string SchemaSql => """
+        CREATE TABLE IF NOT EXISTS places (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            pid text NOT NULL UNIQUE,
+            cloudanchor text NOT NULL UNIQUE,
+            lat double precision NOT NULL,
+            lon double precision NOT NULL,
+            author text NOT NULL,
+            date text NOT NULL,
+            altitude double precision NOT NULL,
+            hacc double precision NOT NULL,
+            vacc double precision NOT NULL,
+            object_count integer NOT NULL DEFAULT 0,
+            last_block bigint NOT NULL DEFAULT 1,
+            head bytea NOT NULL DEFAULT ''::bytea,
+            tail bytea NOT NULL DEFAULT ''::bytea,
+            block bytea NOT NULL DEFAULT ''::bytea) WITH (toast_tuple_target = 8160);
+        CREATE INDEX IF NOT EXISTS places_point ON places USING gist (point(lat, lon));
+        CREATE TABLE IF NOT EXISTS place_blocks (
+            place bigint NOT NULL,
+            seq bigint NOT NULL,
+            json bytea NOT NULL,
+            PRIMARY KEY (place, seq)) WITH (toast_tuple_target = 8160);
+        CREATE TABLE IF NOT EXISTS place_objects (
+            place bigint NOT NULL,
+            oid text NOT NULL,
+            block bigint NOT NULL,
+            PRIMARY KEY (place, oid));
+        """;
 
-    public override async Task InitializeAsync(CancellationToken cancellationToken)
+    protected override string FirstSchemaProbeSql =>
+        "SELECT 1 FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = 'places' AND column_name = 'objects'";
+
+    protected override string UpgradeFirstSchemaSql => """
+        ALTER TABLE places
+            ADD COLUMN object_count integer NOT NULL DEFAULT 0,
+            ADD COLUMN last_block bigint NOT NULL DEFAULT 1,
+            ADD COLUMN head bytea NOT NULL DEFAULT ''::bytea,
+            ADD COLUMN tail bytea NOT NULL DEFAULT ''::bytea,
+            ADD COLUMN block bytea NOT NULL DEFAULT ''::bytea,
+            SET (toast_tuple_target = 8160);
+        """;
+
+    protected override string LockPlaceSql => "SELECT id, object_count, last_block FROM places WHERE cloudanchor = @cloudanchor FOR UPDATE";
+
+    public override async Task WriteNearAsync(double latitude, double longitude, double radiusMeters, int limit, IBufferWriter<byte> reply, CancellationToken cancellationToken)
     {
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = await BeginAsync(connection, write: true, cancellationToken);
-        await using (var command = Command(connection, transaction, "SELECT pg_advisory_xact_lock(@key)", ("@key", SchemaLockKey)))
+        limit = Math.Max(0, limit);
+        var near = new NearestPlaces(latitude, longitude, radiusMeters);
+        using var found = new PooledBuffer(64 * 1024);
+        var parts = new Dictionary<long, PlaceParts>();
+        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        // Points never change, so the boxes need no common snapshot; each place's pieces come from one statement.
+        foreach (var box in GeoBox.Around(latitude, longitude, radiusMeters))
         {
-            await command.ExecuteNonQueryAsync(cancellationToken);
+            await using var command = new NpgsqlCommand(BoxSql, connection)
+            {
+                Parameters =
+                {
+                    new NpgsqlParameter<double>("minlat", box.MinLatitude),
+                    new NpgsqlParameter<double>("minlon", box.MinLongitude),
+                    new NpgsqlParameter<double>("maxlat", box.MaxLatitude),
+                    new NpgsqlParameter<double>("maxlon", box.MaxLongitude),
+                    new NpgsqlParameter<long>("few", limit + (limit / 2) + 16),
+                },
+            };
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                var id = reader.GetInt64(0);
+                near.Consider(id, reader.GetDouble(1), reader.GetDouble(2));
+                if (!reader.IsDBNull(4))
+                {
+                    parts[id] = ReadParts(reader, found);
+                }
+            }
         }
 
-        await using (var command = Command(connection, transaction, SchemaSql))
-        {
-            await command.ExecuteNonQueryAsync(cancellationToken);
-        }
-
-        await transaction.CommitAsync(cancellationToken);
+        reply.Write("["u8);
+        await WritePlacesAsync(connection, null, near.Nearest(limit), parts, found, reply, cancellationToken);
+        reply.Write("]"u8);
     }
 
     public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
@@ -78,37 +165,262 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         // Reads see one snapshot; writes lock the place's row, which serialises concurrent edits of one place.
         await ((NpgsqlConnection)connection).BeginTransactionAsync(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead, cancellationToken);
 
-    internal override async Task ImportAsync(IEnumerable<Anchor> places, CancellationToken cancellationToken)
+    protected override async Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
     {
-        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
-        await using (var writer = await connection.BeginBinaryImportAsync(
-            "COPY places (pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, objects) FROM STDIN (FORMAT BINARY)", cancellationToken))
-        {
-            await WriteRowsAsync(writer, places, cancellationToken);
-            await writer.CompleteAsync(cancellationToken);
-        }
-
-        await using var analyze = connection.CreateCommand();
-        analyze.CommandText = "ANALYZE places";
-        await analyze.ExecuteNonQueryAsync(cancellationToken);
+        await using var command = Command(connection, transaction, "SELECT pg_advisory_xact_lock(@key)", ("@key", SchemaLockKey));
+        await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
-    private static async Task WriteRowsAsync(NpgsqlBinaryImporter writer, IEnumerable<Anchor> places, CancellationToken cancellationToken)
+    protected override async Task WriteBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<ObjectBlock> blocks, CancellationToken cancellationToken)
     {
-        foreach (var place in places)
+        if (blocks.Count == 0)
         {
-            var coordinates = place.location?.coordinates ?? [0f, 0f];
-            await writer.StartRowAsync(cancellationToken);
-            await writer.WriteAsync(place._id, NpgsqlDbType.Text, cancellationToken);
-            await writer.WriteAsync(place.cloudanchor, NpgsqlDbType.Text, cancellationToken);
-            await writer.WriteAsync((double)coordinates[0], NpgsqlDbType.Double, cancellationToken);
-            await writer.WriteAsync((double)coordinates[1], NpgsqlDbType.Double, cancellationToken);
-            await writer.WriteAsync(place.author, NpgsqlDbType.Text, cancellationToken);
-            await writer.WriteAsync(place.date, NpgsqlDbType.Text, cancellationToken);
-            await writer.WriteAsync((double)place.altitude, NpgsqlDbType.Double, cancellationToken);
-            await writer.WriteAsync((double)place.horizontalaccuracy, NpgsqlDbType.Double, cancellationToken);
-            await writer.WriteAsync((double)place.verticalaccuracy, NpgsqlDbType.Double, cancellationToken);
-            await writer.WriteAsync(ObjectsJson(place), NpgsqlDbType.Text, cancellationToken);
+            return;
         }
+
+        await using var command = PlaceCommand(connection, transaction, WriteBlocksSql, place);
+        command.Parameters.Add(new NpgsqlParameter<long[]>("seqs", [.. blocks.Select(b => b.Seq)]));
+        command.Parameters.Add(new NpgsqlParameter<byte[][]>("jsons", [.. blocks.Select(b => b.Json())]) { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bytea });
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    protected override async Task DeleteBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<long> seqs, CancellationToken cancellationToken)
+    {
+        await using var command = PlaceCommand(connection, transaction, DeleteBlocksSql, place);
+        command.Parameters.Add(new NpgsqlParameter<long[]>("seqs", [.. seqs]));
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    protected override async Task<List<ObjectBlock>> ReadBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<long> seqs, CancellationToken cancellationToken)
+    {
+        var blocks = new List<ObjectBlock>(seqs.Count);
+        await using var command = PlaceCommand(connection, transaction, ReadBlocksSql, place);
+        command.Parameters.Add(new NpgsqlParameter<long[]>("seqs", [.. seqs]));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            blocks.Add(ObjectBlock.Read(reader.GetInt64(0), reader.GetFieldValue<byte[]>(1)));
+        }
+
+        return blocks;
+    }
+
+    protected override async Task IndexObjectsAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<(string Id, long Block)> objects, CancellationToken cancellationToken)
+    {
+        if (objects.Count == 0)
+        {
+            return;
+        }
+
+        await using var command = PlaceCommand(connection, transaction, IndexObjectsSql, place);
+        command.Parameters.Add(new NpgsqlParameter<string[]>("oids", [.. objects.Select(o => o.Id)]));
+        command.Parameters.Add(new NpgsqlParameter<long[]>("blocks", [.. objects.Select(o => o.Block)]));
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    protected override async Task<Dictionary<string, long>> FindBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<string> ids, CancellationToken cancellationToken)
+    {
+        var found = new Dictionary<string, long>(StringComparer.Ordinal);
+        await using var command = PlaceCommand(connection, transaction, FindBlocksSql, place);
+        command.Parameters.Add(new NpgsqlParameter<string[]>("oids", [.. ids]));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            found[reader.GetString(0)] = reader.GetInt64(1);
+        }
+
+        return found;
+    }
+
+    protected override async Task UnindexObjectsAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<string> ids, CancellationToken cancellationToken)
+    {
+        await using var command = PlaceCommand(connection, transaction, UnindexObjectsSql, place);
+        command.Parameters.Add(new NpgsqlParameter<string[]>("oids", [.. ids]));
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    protected override async Task WritePlaceAsync(DbConnection connection, DbTransaction transaction, long place, IBufferWriter<byte> reply, CancellationToken cancellationToken)
+    {
+        using var found = new PooledBuffer(16 * 1024);
+        await WritePlacesAsync((NpgsqlConnection)connection, (NpgsqlTransaction)transaction, [place], [], found, reply, cancellationToken);
+    }
+
+    internal override async Task ImportAsync(IEnumerable<Anchor> places, CancellationToken cancellationToken)
+    {
+        // One connection per table, so that the three COPYs stream side by side.
+        await using var placesConnection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        await using var blocksConnection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        await using var objectsConnection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        long id;
+        await using (var max = new NpgsqlCommand("SELECT coalesce(max(id), 0) FROM places", placesConnection))
+        {
+            id = (long)(await max.ExecuteScalarAsync(cancellationToken))!;
+        }
+
+        await using (var placeRows = await placesConnection.BeginBinaryImportAsync(
+            "COPY places (id, pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, object_count, last_block, head, tail, block) FROM STDIN (FORMAT BINARY)", cancellationToken))
+        await using (var blockRows = await blocksConnection.BeginBinaryImportAsync(
+            "COPY place_blocks (place, seq, json) FROM STDIN (FORMAT BINARY)", cancellationToken))
+        await using (var objectRows = await objectsConnection.BeginBinaryImportAsync(
+            "COPY place_objects (place, oid, block) FROM STDIN (FORMAT BINARY)", cancellationToken))
+        {
+            foreach (var place in places)
+            {
+                await WriteRowsAsync(placeRows, blockRows, objectRows, ++id, NewPlace.From(place), cancellationToken);
+            }
+
+            await placeRows.CompleteAsync(cancellationToken);
+            await blockRows.CompleteAsync(cancellationToken);
+            await objectRows.CompleteAsync(cancellationToken);
+        }
+
+        await using var finish = new NpgsqlCommand(
+            "SELECT setval(pg_get_serial_sequence('places', 'id'), @id); ANALYZE places; ANALYZE place_blocks; ANALYZE place_objects", placesConnection)
+        {
+            Parameters = { new NpgsqlParameter<long>("id", Math.Max(1, id)) },
+        };
+        await finish.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    private static async Task WriteRowsAsync(
+        NpgsqlBinaryImporter places, NpgsqlBinaryImporter blocks, NpgsqlBinaryImporter objects, long id, NewPlace stored, CancellationToken cancellationToken)
+    {
+        var place = stored.Place;
+        await places.StartRowAsync(cancellationToken);
+        await places.WriteAsync(id, NpgsqlDbType.Bigint, cancellationToken);
+        await places.WriteAsync(place._id, NpgsqlDbType.Text, cancellationToken);
+        await places.WriteAsync(place.cloudanchor, NpgsqlDbType.Text, cancellationToken);
+        await places.WriteAsync(stored.Latitude, NpgsqlDbType.Double, cancellationToken);
+        await places.WriteAsync(stored.Longitude, NpgsqlDbType.Double, cancellationToken);
+        await places.WriteAsync(place.author, NpgsqlDbType.Text, cancellationToken);
+        await places.WriteAsync(place.date, NpgsqlDbType.Text, cancellationToken);
+        await places.WriteAsync((double)place.altitude, NpgsqlDbType.Double, cancellationToken);
+        await places.WriteAsync((double)place.horizontalaccuracy, NpgsqlDbType.Double, cancellationToken);
+        await places.WriteAsync((double)place.verticalaccuracy, NpgsqlDbType.Double, cancellationToken);
+        await places.WriteAsync(stored.Objects.Length, NpgsqlDbType.Integer, cancellationToken);
+        await places.WriteAsync(stored.LastBlock, NpgsqlDbType.Bigint, cancellationToken);
+        await places.WriteAsync(stored.Head, NpgsqlDbType.Bytea, cancellationToken);
+        await places.WriteAsync(stored.Tail, NpgsqlDbType.Bytea, cancellationToken);
+        await places.WriteAsync(stored.Blocks[0].Json(), NpgsqlDbType.Bytea, cancellationToken);
+        foreach (var block in stored.Blocks.Skip(1))
+        {
+            await blocks.StartRowAsync(cancellationToken);
+            await blocks.WriteAsync(id, NpgsqlDbType.Bigint, cancellationToken);
+            await blocks.WriteAsync(block.Seq, NpgsqlDbType.Bigint, cancellationToken);
+            await blocks.WriteAsync(block.Json(), NpgsqlDbType.Bytea, cancellationToken);
+        }
+
+        foreach (var block in stored.Blocks)
+        {
+            foreach (var item in block.Objects)
+            {
+                await objects.StartRowAsync(cancellationToken);
+                await objects.WriteAsync(id, NpgsqlDbType.Bigint, cancellationToken);
+                await objects.WriteAsync(item.Id, NpgsqlDbType.Text, cancellationToken);
+                await objects.WriteAsync(block.Seq, NpgsqlDbType.Bigint, cancellationToken);
+            }
+        }
+    }
+
+    private static NpgsqlCommand PlaceCommand(DbConnection connection, DbTransaction transaction, string sql, long place) =>
+        new(sql, (NpgsqlConnection)connection, (NpgsqlTransaction)transaction) { Parameters = { new NpgsqlParameter<long>("place", place) } };
+
+    // Writes the places in this order, separated by commas, reading the parts not read yet and the later blocks.
+    private static async Task WritePlacesAsync(
+        NpgsqlConnection connection, NpgsqlTransaction? transaction, long[] ids, Dictionary<long, PlaceParts> parts, PooledBuffer found, IBufferWriter<byte> reply, CancellationToken cancellationToken)
+    {
+        long[] unread = [.. ids.Where(id => !parts.ContainsKey(id))];
+        if (unread.Length > 0)
+        {
+            await using var command = new NpgsqlCommand(PartsSql, connection, transaction) { Parameters = { new NpgsqlParameter<long[]>("ids", unread) } };
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                parts[reader.GetInt64(0)] = ReadParts(reader, found);
+            }
+        }
+
+        if (ids.FirstOrDefault(id => !parts.ContainsKey(id), -1) is >= 0 and var lost)
+        {
+            throw new InvalidOperationException($"The place with key {lost} is not stored.");
+        }
+
+        // The parts read along with the box are one place's row as it was then; a place of several blocks is read again
+        // with its blocks, so that its reply is not of two moments.
+        var later = new Dictionary<long, List<(long Seq, int Start, int Length)>>();
+        long[] large = [.. ids.Where(id => parts[id].LastBlock > ObjectBlock.FirstSeq)];
+        if (large.Length > 0)
+        {
+            await using var command = new NpgsqlCommand(LargePlacesSql, connection, transaction) { Parameters = { new NpgsqlParameter<long[]>("ids", large) } };
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                var place = reader.GetInt64(0);
+                var seq = reader.GetInt64(1);
+                if (seq == 0)
+                {
+                    parts[place] = new PlaceParts(CopyBytes(reader, 3, found), CopyBytes(reader, 4, found), CopyBytes(reader, 5, found), reader.GetInt64(2));
+                    continue;
+                }
+
+                if (!later.TryGetValue(place, out var blocks))
+                {
+                    later[place] = blocks = [];
+                }
+
+                var (start, length) = CopyBytes(reader, 3, found);
+                blocks.Add((seq, start, length));
+            }
+
+            foreach (var blocks in later.Values)
+            {
+                blocks.Sort(static (a, b) => a.Seq.CompareTo(b.Seq));
+            }
+        }
+
+        for (var i = 0; i < ids.Length; i++)
+        {
+            if (i > 0)
+            {
+                reply.Write(","u8);
+            }
+
+            var place = parts[ids[i]];
+            reply.Write(Slice(found, place.Head));
+            var comma = place.Block.Length > 0;
+            reply.Write(Slice(found, place.Block));
+            foreach (var block in later.GetValueOrDefault(ids[i]) ?? [])
+            {
+                if (comma)
+                {
+                    reply.Write(","u8);
+                }
+
+                reply.Write(found.Slice(block.Start, block.Length));
+                comma = true;
+            }
+
+            reply.Write(Slice(found, place.Tail));
+        }
+    }
+
+    // Columns 3 to 6: last_block, head, block, tail.
+    private static PlaceParts ReadParts(NpgsqlDataReader reader, PooledBuffer found) =>
+        new(CopyBytes(reader, 4, found), CopyBytes(reader, 5, found), CopyBytes(reader, 6, found), reader.GetInt64(3));
+
+    private static ReadOnlySpan<byte> Slice(PooledBuffer found, (int Start, int Length) range) => found.Slice(range.Start, range.Length);
+
+    private static (int Start, int Length) CopyBytes(NpgsqlDataReader reader, int ordinal, PooledBuffer found)
+    {
+        var start = found.Length;
+        var length = (int)reader.GetBytes(ordinal, 0, null, 0, 0);
+        var memory = found.GetMemory(length);
+        if (MemoryMarshal.TryGetArray((ReadOnlyMemory<byte>)memory, out var segment))
+        {
+            reader.GetBytes(ordinal, 0, segment.Array, segment.Offset, length);
+        }
+
+        found.Advance(length);
+        return (start, length);
     }
 }

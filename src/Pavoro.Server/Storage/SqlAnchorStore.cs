@@ -1,103 +1,141 @@
+using System.Buffers;
 using System.Data.Common;
 using System.Text.Json;
 using Pavoro.Contracts;
 
 namespace Pavoro.Server.Storage;
 
-/// <summary>The store logic shared by the SQL databases: a place is one row, its objects one JSON text in stored order.</summary>
+/// <summary>
+/// The store logic shared by the SQL databases. A place is one row of places holding its reply JSON up to the objects
+/// array (head), from the array's end on (tail) and its first block of objects; further blocks are rows of place_blocks,
+/// so that a reply is stored pieces copied in order. Each object's block is found through place_objects; a change reads
+/// and rewrites only the blocks that hold its objects.
+/// </summary>
 public abstract class SqlAnchorStore : IAnchorStore
 {
-    protected const string PlaceColumns = "id, pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, objects";
-
-    private const string InsertSql =
-        "INSERT INTO places (pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, objects) " +
-        "VALUES (@pid, @cloudanchor, @lat, @lon, @author, @date, @altitude, @hacc, @vacc, @objects) " +
+    private const string InsertPlaceSql =
+        "INSERT INTO places (pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, object_count, last_block, head, tail, block) " +
+        "VALUES (@pid, @cloudanchor, @lat, @lon, @author, @date, @altitude, @hacc, @vacc, @count, @last, @head, @tail, @block) " +
         "ON CONFLICT (cloudanchor) DO NOTHING RETURNING id";
 
-    private const string UpdateObjectsSql = "UPDATE places SET objects = @objects WHERE id = @id";
+    // The first schema kept all of a place's objects as one JSON text in places.objects.
+    private const string FirstSchemaRowsSql =
+        "SELECT id, pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, objects FROM places WHERE id > @after ORDER BY id LIMIT 1000";
 
-    /// <summary>Selects <see cref="PlaceColumns"/> of the places inside @minlat..@maxlat, @minlon..@maxlon through the spatial index.</summary>
-    protected abstract string BoxSql { get; }
+    private const string MigratedPlaceSql =
+        "UPDATE places SET object_count = @count, last_block = @last, head = @head, tail = @tail, block = @block WHERE id = @id";
 
-    /// <summary>Selects <see cref="PlaceColumns"/> of the place with @cloudanchor and keeps others from changing it until commit.</summary>
+    private const string CountsSql = "UPDATE places SET object_count = @count, last_block = @last WHERE id = @id";
+    private const string ReadFirstBlockSql = "SELECT block FROM places WHERE id = @id";
+    private const string WriteFirstBlockSql = "UPDATE places SET block = @block WHERE id = @id";
+
+    /// <summary>Creates every table and index that is missing, in the current form.</summary>
+    protected abstract string SchemaSql { get; }
+
+    /// <summary>Selects 1 when places still has the first schema's objects column.</summary>
+    protected abstract string FirstSchemaProbeSql { get; }
+
+    /// <summary>Adds the current columns to a first-schema places table.</summary>
+    protected abstract string UpgradeFirstSchemaSql { get; }
+
+    /// <summary>Selects id, object_count, last_block of the place with @cloudanchor and keeps others from changing it until commit.</summary>
     protected abstract string LockPlaceSql { get; }
 
-    public abstract Task InitializeAsync(CancellationToken cancellationToken);
+    public abstract string Where { get; }
 
     public abstract ValueTask DisposeAsync();
 
+    public abstract Task WriteNearAsync(double latitude, double longitude, double radiusMeters, int limit, IBufferWriter<byte> reply, CancellationToken cancellationToken);
+
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken);
+
+    /// <summary>Takes back a connection from <see cref="OpenAsync"/> once its call is done.</summary>
+    protected internal virtual ValueTask GiveBackAsync(DbConnection connection) => connection.DisposeAsync();
 
     /// <summary>Begins a transaction; a write transaction takes the write lock at once so that writers queue instead of failing.</summary>
     protected abstract ValueTask<DbTransaction> BeginAsync(DbConnection connection, bool write, CancellationToken cancellationToken);
 
-    public async Task<IReadOnlyList<Anchor>> FindNearAsync(double latitude, double longitude, double radiusMeters, int limit, CancellationToken cancellationToken)
+    /// <summary>Keeps other server instances from changing the schema until the transaction ends.</summary>
+    protected virtual Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) => Task.CompletedTask;
+
+    /// <summary>Runs once on the connection before the schema is made (database-wide settings).</summary>
+    protected virtual Task PrepareDatabaseAsync(DbConnection connection, CancellationToken cancellationToken) => Task.CompletedTask;
+
+    /// <summary>Stores blocks after the first in place_blocks, replacing those with the same numbers.</summary>
+    protected abstract Task WriteBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<ObjectBlock> blocks, CancellationToken cancellationToken);
+
+    protected abstract Task DeleteBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<long> seqs, CancellationToken cancellationToken);
+
+    /// <summary>The blocks after the first with these numbers that place_blocks holds for the place.</summary>
+    protected abstract Task<List<ObjectBlock>> ReadBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<long> seqs, CancellationToken cancellationToken);
+
+    /// <summary>Records which block holds each object; an id the place has listed already keeps its first entry.</summary>
+    protected abstract Task IndexObjectsAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<(string Id, long Block)> objects, CancellationToken cancellationToken);
+
+    /// <summary>The block of each of these objects that the place holds; ids it lacks are not in the answer.</summary>
+    protected abstract Task<Dictionary<string, long>> FindBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<string> ids, CancellationToken cancellationToken);
+
+    protected abstract Task UnindexObjectsAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<string> ids, CancellationToken cancellationToken);
+
+    /// <summary>Writes the place's JSON as the transaction sees it.</summary>
+    protected abstract Task WritePlaceAsync(DbConnection connection, DbTransaction transaction, long place, IBufferWriter<byte> reply, CancellationToken cancellationToken);
+
+    public async Task InitializeAsync(CancellationToken cancellationToken)
     {
-        if (limit <= 0)
-        {
-            return [];
-        }
-
-        var boxes = GeoBox.Around(latitude, longitude, radiusMeters);
-        await using var connection = await OpenAsync(cancellationToken);
-        // One statement is a transaction of its own; the two halves of a box split at the 180th meridian share one.
-        await using var transaction = boxes.Count > 1 ? await BeginAsync(connection, write: false, cancellationToken) : null;
-
-        var near = new List<(double Distance, long Id, Anchor Place, string Objects)>();
-        foreach (var box in boxes)
-        {
-            await using var command = Command(connection, transaction, BoxSql,
-                ("@minlat", box.MinLatitude), ("@maxlat", box.MaxLatitude), ("@minlon", box.MinLongitude), ("@maxlon", box.MaxLongitude));
-            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-            while (await reader.ReadAsync(cancellationToken))
-            {
-                var distance = GreatCircle.DistanceMeters(latitude, longitude, reader.GetDouble(3), reader.GetDouble(4));
-                if (distance <= radiusMeters)
-                {
-                    near.Add((distance, reader.GetInt64(0), ReadPlaceWithoutObjects(reader), reader.GetString(10)));
-                }
-            }
-        }
-
-        if (transaction is not null)
-        {
-            await transaction.CommitAsync(cancellationToken);
-        }
-
-        // Objects are read only for the places that make it into the reply.
-        near.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Id.CompareTo(b.Id));
-        var reply = new Anchor[Math.Min(limit, near.Count)];
-        for (var i = 0; i < reply.Length; i++)
-        {
-            reply[i] = near[i].Place;
-            reply[i].objects = ReadObjects(near[i].Objects);
-        }
-
-        return reply;
-    }
-
-    public async Task<Anchor?> CreateAsync(Anchor place, CancellationToken cancellationToken)
-    {
-        await using var connection = await OpenAsync(cancellationToken);
+        await using var borrowed = await BorrowAsync(cancellationToken);
+        var connection = borrowed.Connection;
+        await PrepareDatabaseAsync(connection, cancellationToken);
         await using var transaction = await BeginAsync(connection, write: true, cancellationToken);
-        await using var command = InsertCommand(connection, transaction, place);
-        var id = await command.ExecuteScalarAsync(cancellationToken);
-        if (id is null or DBNull)
+        await LockSchemaAsync(connection, transaction, cancellationToken);
+        bool firstSchema;
+        await using (var probe = Command(connection, transaction, FirstSchemaProbeSql))
         {
-            return null;
+            firstSchema = await probe.ExecuteScalarAsync(cancellationToken) is not (null or DBNull);
+        }
+
+        if (firstSchema)
+        {
+            await using var upgrade = Command(connection, transaction, UpgradeFirstSchemaSql);
+            await upgrade.ExecuteNonQueryAsync(cancellationToken);
+        }
+
+        await using (var schema = Command(connection, transaction, SchemaSql))
+        {
+            await schema.ExecuteNonQueryAsync(cancellationToken);
+        }
+
+        if (firstSchema)
+        {
+            await MigrateFirstSchemaAsync(connection, transaction, cancellationToken);
         }
 
         await transaction.CommitAsync(cancellationToken);
-        return place;
     }
 
-    public async Task<EditOutcome> EditObjectsAsync(string cloudAnchor, ObjectEdit edit, CancellationToken cancellationToken)
+    public async Task<bool> CreateAsync(NewPlace place, CancellationToken cancellationToken)
     {
-        await using var connection = await OpenAsync(cancellationToken);
+        await using var borrowed = await BorrowAsync(cancellationToken);
+        var connection = borrowed.Connection;
+        await using var transaction = await BeginAsync(connection, write: true, cancellationToken);
+        if (await InsertPlaceAsync(connection, transaction, place, cancellationToken) is not { } id)
+        {
+            return false;
+        }
+
+        await StoreBlocksAsync(connection, transaction, id, place, cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+        return true;
+    }
+
+    public async Task<EditOutcome> EditObjectsAsync(string cloudAnchor, ObjectChange change, int maxObjectsPerPlace, IBufferWriter<byte> reply, CancellationToken cancellationToken)
+    {
+        await using var borrowed = await BorrowAsync(cancellationToken);
+        var connection = borrowed.Connection;
         await using var transaction = await BeginAsync(connection, write: true, cancellationToken);
 
         long id;
-        Anchor place;
+        int count;
+        long last;
         await using (var command = Command(connection, transaction, LockPlaceSql, ("@cloudanchor", cloudAnchor)))
         await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
         {
@@ -106,44 +144,82 @@ public abstract class SqlAnchorStore : IAnchorStore
                 return new EditOutcome(EditStatus.PlaceNotFound);
             }
 
-            id = reader.GetInt64(0);
-            place = ReadPlace(reader);
+            (id, count, last) = (reader.GetInt64(0), reader.GetInt32(1), reader.GetInt64(2));
         }
 
-        var result = edit(place.objects ?? []);
-        if (result.Objects is null)
+        // Returning before the commit rolls everything back.
+        if (change.Kind == ChangeKind.Append)
         {
-            return new EditOutcome(EditStatus.ObjectNotFound, UnknownObjectId: result.UnknownObjectId);
-        }
+            if ((long)count + change.Objects.Count > maxObjectsPerPlace)
+            {
+                return new EditOutcome(EditStatus.PlaceFull, count);
+            }
 
-        place.objects = result.Objects;
-        await using (var command = Command(connection, transaction, UpdateObjectsSql, ("@objects", ObjectsJson(place)), ("@id", id)))
+            var lastBlock = (await ReadAnyBlocksAsync(connection, transaction, id, [last], cancellationToken)).SingleOrDefault();
+            var held = lastBlock?.Objects.Count ?? 0;
+            var written = ObjectBlock.Append(lastBlock, last, change.Objects);
+            await WriteAnyBlocksAsync(connection, transaction, id, written, cancellationToken);
+            await IndexObjectsAsync(connection, transaction, id, [.. written.SelectMany(b => b.Objects.Skip(b == lastBlock ? held : 0).Select(o => (o.Id, b.Seq)))], cancellationToken);
+            last = written.Count > 0 ? written[^1].Seq : last;
+            count += change.Objects.Count;
+        }
+        else
         {
-            await command.ExecuteNonQueryAsync(cancellationToken);
+            var ids = change.Objects.Select(o => o.Id).ToArray();
+            var where = await FindBlocksAsync(connection, transaction, id, ids, cancellationToken);
+            if (ids.FirstOrDefault(o => !where.ContainsKey(o)) is { } unknown)
+            {
+                return new EditOutcome(EditStatus.ObjectNotFound, count, unknown);
+            }
+
+            var blocks = (await ReadAnyBlocksAsync(connection, transaction, id, [.. where.Values.Distinct().Order()], cancellationToken)).ToDictionary(b => b.Seq);
+            foreach (var item in change.Objects)
+            {
+                var block = blocks[where[item.Id]];
+                if (!(change.Kind == ChangeKind.Update ? block.Replace(item) : block.Remove(item.Id)))
+                {
+                    throw new InvalidDataException($"Object {item.Id} is not in block {block.Seq}, where the index puts it.");
+                }
+            }
+
+            await WriteAnyBlocksAsync(connection, transaction, id, [.. blocks.Values], cancellationToken);
+            if (change.Kind == ChangeKind.Delete)
+            {
+                await UnindexObjectsAsync(connection, transaction, id, ids, cancellationToken);
+                count -= ids.Length;
+            }
         }
 
+        if (change.Kind != ChangeKind.Update)
+        {
+            await using var counts = Command(connection, transaction, CountsSql, ("@count", count), ("@last", last), ("@id", id));
+            await counts.ExecuteNonQueryAsync(cancellationToken);
+        }
+
+        await WritePlaceAsync(connection, transaction, id, reply, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
-        return new EditOutcome(EditStatus.Done, place);
+        return new EditOutcome(EditStatus.Done, count);
     }
 
     /// <summary>Adds many places in one transaction, for filling a store quickly.</summary>
     internal virtual async Task ImportAsync(IEnumerable<Anchor> places, CancellationToken cancellationToken)
     {
-        await using var connection = await OpenAsync(cancellationToken);
+        await using var borrowed = await BorrowAsync(cancellationToken);
+        var connection = borrowed.Connection;
         await using var transaction = await BeginAsync(connection, write: true, cancellationToken);
         foreach (var place in places)
         {
-            await using var command = InsertCommand(connection, transaction, place);
-            await command.ExecuteNonQueryAsync(cancellationToken);
+            var stored = NewPlace.From(place);
+            var id = await InsertPlaceAsync(connection, transaction, stored, cancellationToken);
+            await StoreBlocksAsync(connection, transaction, id!.Value, stored, cancellationToken);
         }
 
         await transaction.CommitAsync(cancellationToken);
     }
 
-    protected static string ObjectsJson(Anchor place) =>
-        JsonSerializer.Serialize(place.objects ?? [], BackendJsonContext.Default.SceneObjectArray);
+    protected async ValueTask<BorrowedConnection> BorrowAsync(CancellationToken cancellationToken) => new(this, await OpenAsync(cancellationToken));
 
-    protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
+    protected internal static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.Transaction = transaction;
@@ -159,27 +235,115 @@ public abstract class SqlAnchorStore : IAnchorStore
         return command;
     }
 
-    private static DbCommand InsertCommand(DbConnection connection, DbTransaction transaction, Anchor place)
+    private static async Task<long?> InsertPlaceAsync(DbConnection connection, DbTransaction transaction, NewPlace stored, CancellationToken cancellationToken)
     {
-        var coordinates = place.location?.coordinates ?? [0f, 0f];
-        return Command(connection, transaction, InsertSql,
-            ("@pid", place._id), ("@cloudanchor", place.cloudanchor),
-            ("@lat", (double)coordinates[0]), ("@lon", (double)coordinates[1]),
+        var place = stored.Place;
+        var first = stored.Blocks[0];
+        await using var command = Command(connection, transaction, InsertPlaceSql,
+            ("@pid", place._id), ("@cloudanchor", place.cloudanchor), ("@lat", stored.Latitude), ("@lon", stored.Longitude),
             ("@author", place.author), ("@date", place.date),
             ("@altitude", (double)place.altitude), ("@hacc", (double)place.horizontalaccuracy), ("@vacc", (double)place.verticalaccuracy),
-            ("@objects", ObjectsJson(place)));
+            ("@count", stored.Objects.Length), ("@last", stored.LastBlock),
+            ("@head", stored.Head), ("@tail", stored.Tail), ("@block", first.Json()));
+        return await command.ExecuteScalarAsync(cancellationToken) is long id ? id : null;
     }
 
-    private static Anchor ReadPlace(DbDataReader reader)
+    // The first block is in the place's row already; the others and every object's entry go to their tables.
+    private async Task StoreBlocksAsync(DbConnection connection, DbTransaction transaction, long id, NewPlace place, CancellationToken cancellationToken)
     {
-        var place = ReadPlaceWithoutObjects(reader);
-        place.objects = ReadObjects(reader.GetString(10));
-        return place;
+        await WriteBlocksAsync(connection, transaction, id, [.. place.Blocks.Skip(1)], cancellationToken);
+        await IndexObjectsAsync(connection, transaction, id, [.. place.Blocks.SelectMany(b => b.Objects.Select(o => (o.Id, b.Seq)))], cancellationToken);
     }
 
-    private static SceneObject[] ReadObjects(string json) => JsonSerializer.Deserialize(json, BackendJsonContext.Default.SceneObjectArray) ?? [];
+    private async Task<List<ObjectBlock>> ReadAnyBlocksAsync(DbConnection connection, DbTransaction transaction, long id, IReadOnlyList<long> seqs, CancellationToken cancellationToken)
+    {
+        var blocks = new List<ObjectBlock>(seqs.Count);
+        if (seqs.Contains(ObjectBlock.FirstSeq))
+        {
+            await using var command = Command(connection, transaction, ReadFirstBlockSql, ("@id", id));
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            if (await reader.ReadAsync(cancellationToken))
+            {
+                blocks.Add(ObjectBlock.Read(ObjectBlock.FirstSeq, reader.GetFieldValue<byte[]>(0)));
+            }
+        }
 
-    private static Anchor ReadPlaceWithoutObjects(DbDataReader reader) => new()
+        long[] later = [.. seqs.Where(s => s > ObjectBlock.FirstSeq)];
+        if (later.Length > 0)
+        {
+            blocks.AddRange(await ReadBlocksAsync(connection, transaction, id, later, cancellationToken));
+        }
+
+        return blocks;
+    }
+
+    // The first block stays in the place's row even when empty; a later block that became empty goes.
+    private async Task WriteAnyBlocksAsync(DbConnection connection, DbTransaction transaction, long id, IReadOnlyList<ObjectBlock> blocks, CancellationToken cancellationToken)
+    {
+        if (blocks.FirstOrDefault(b => b.Seq == ObjectBlock.FirstSeq) is { } first)
+        {
+            await using var command = Command(connection, transaction, WriteFirstBlockSql, ("@block", first.Json()), ("@id", id));
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
+
+        ObjectBlock[] kept = [.. blocks.Where(b => b.Seq > ObjectBlock.FirstSeq && !b.IsEmpty)];
+        long[] emptied = [.. blocks.Where(b => b.Seq > ObjectBlock.FirstSeq && b.IsEmpty).Select(b => b.Seq)];
+        if (kept.Length > 0)
+        {
+            await WriteBlocksAsync(connection, transaction, id, kept, cancellationToken);
+        }
+
+        if (emptied.Length > 0)
+        {
+            await DeleteBlocksAsync(connection, transaction, id, emptied, cancellationToken);
+        }
+    }
+
+    // Rewrites each place of the first schema into its reply pieces and blocks, a batch of places at a time, in the
+    // caller's transaction: a failure leaves the first schema as it was.
+    private async Task MigrateFirstSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        long after = 0;
+        while (true)
+        {
+            var batch = new List<(long Id, Anchor Place)>();
+            await using (var rows = Command(connection, transaction, FirstSchemaRowsSql, ("@after", after)))
+            await using (var reader = await rows.ExecuteReaderAsync(cancellationToken))
+            {
+                while (await reader.ReadAsync(cancellationToken))
+                {
+                    batch.Add((reader.GetInt64(0), FirstSchemaPlace(reader)));
+                }
+            }
+
+            if (batch.Count == 0)
+            {
+                break;
+            }
+
+            foreach (var (id, place) in batch)
+            {
+                var stored = NewPlace.From(place);
+                var first = stored.Blocks[0];
+                await using (var update = Command(connection, transaction, MigratedPlaceSql,
+                    ("@count", stored.Objects.Length), ("@last", stored.LastBlock), ("@head", stored.Head), ("@tail", stored.Tail),
+                    ("@block", first.Json()), ("@id", id)))
+                {
+                    await update.ExecuteNonQueryAsync(cancellationToken);
+                }
+
+                await StoreBlocksAsync(connection, transaction, id, stored, cancellationToken);
+            }
+
+            after = batch[^1].Id;
+        }
+
+        await using var drop = Command(connection, transaction, "ALTER TABLE places DROP COLUMN objects");
+        await drop.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    // The place as the first schema's reader made it, so that its reply stays the same byte for byte.
+    private static Anchor FirstSchemaPlace(DbDataReader reader) => new()
     {
         _id = reader.GetString(1),
         cloudanchor = reader.GetString(2),
@@ -189,5 +353,6 @@ public abstract class SqlAnchorStore : IAnchorStore
         altitude = (float)reader.GetDouble(7),
         horizontalaccuracy = (float)reader.GetDouble(8),
         verticalaccuracy = (float)reader.GetDouble(9),
+        objects = JsonSerializer.Deserialize(reader.GetString(10), BackendJsonContext.Default.SceneObjectArray) ?? [],
     };
 }

@@ -1,6 +1,6 @@
+using System.Buffers;
 using System.Data.Common;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 using Pavoro.Server.Settings;
 using SQLitePCL;
@@ -10,7 +10,51 @@ namespace Pavoro.Server.Storage;
 /// <summary>Places in one SQLite file: WAL so that readers never wait, an R*Tree over the points for the near query.</summary>
 public sealed class SqliteAnchorStore : SqlAnchorStore
 {
-    private const string SchemaSql = """
+    private const string WriteBlockSql =
+        "INSERT INTO place_blocks (key, json) VALUES (@key, @json) ON CONFLICT (key) DO UPDATE SET json = excluded.json";
+
+    private const string DeleteBlockSql = "DELETE FROM place_blocks WHERE key = @key";
+    private const string ReadBlockSql = "SELECT json FROM place_blocks WHERE key = @key";
+    private const string IndexObjectSql = "INSERT INTO place_objects (place, oid, block) VALUES (@place, @oid, @block) ON CONFLICT DO NOTHING";
+    private const string FindBlockSql = "SELECT block FROM place_objects WHERE place = @place AND oid = @oid";
+    private const string UnindexObjectSql = "DELETE FROM place_objects WHERE place = @place AND oid = @oid";
+
+    // SQLite keeps memory statistics under one process-wide lock unless told otherwise, and that lock makes
+    // concurrent readers queue. The switch only takes before the library's first use; later it is left as it is.
+    private static readonly Lazy<int> MemoryStatisticsOff = new(() =>
+    {
+        Batteries_V2.Init();
+        return raw.sqlite3_config(raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    });
+
+    private readonly SqliteConnectionPool _connections;
+    private volatile bool _folderMade;
+
+    public SqliteAnchorStore(SqliteSettings settings)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(settings.Path, "Sqlite:Path");
+        _ = MemoryStatisticsOff.Value;
+        FilePath = Path.GetFullPath(settings.Path);
+        var connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = Math.Max(1, settings.BusyTimeoutMilliseconds / 1000),
+        }.ToString();
+        // Reads through a shared memory map instead of copying pages into each connection's own cache.
+        var setup = string.Create(CultureInfo.InvariantCulture, $"PRAGMA mmap_size = {Math.Max(0, settings.MemoryMapBytes)};");
+        _connections = new SqliteConnectionPool(connectionString, Math.Max(0, settings.BusyTimeoutMilliseconds), setup, Math.Max(8, 2 * Environment.ProcessorCount));
+    }
+
+    /// <summary>Full path of the database file; a relative setting is taken from the folder the server was started in.</summary>
+    public string FilePath { get; }
+
+    public override string Where => $"SQLite file {FilePath}";
+
+    // Blocks after the first are keyed by place << 32 | seq: one integer key keeps a place's blocks together and in
+    // order, in rows that hold a block without spilling to overflow pages.
+    protected override string SchemaSql => """
         CREATE TABLE IF NOT EXISTS places (
             id INTEGER PRIMARY KEY,
             pid TEXT NOT NULL UNIQUE,
@@ -22,106 +66,173 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
             altitude REAL NOT NULL,
             hacc REAL NOT NULL,
             vacc REAL NOT NULL,
-            objects TEXT NOT NULL);
+            object_count INTEGER NOT NULL DEFAULT 0,
+            last_block INTEGER NOT NULL DEFAULT 1,
+            head BLOB NOT NULL DEFAULT x'',
+            tail BLOB NOT NULL DEFAULT x'',
+            block BLOB NOT NULL DEFAULT x'');
         CREATE VIRTUAL TABLE IF NOT EXISTS places_box USING rtree(id, minlat, maxlat, minlon, maxlon);
         CREATE TRIGGER IF NOT EXISTS places_box_insert AFTER INSERT ON places
         BEGIN INSERT INTO places_box VALUES (new.id, new.lat, new.lat, new.lon, new.lon); END;
         CREATE TRIGGER IF NOT EXISTS places_box_delete AFTER DELETE ON places
         BEGIN DELETE FROM places_box WHERE id = old.id; END;
+        CREATE TABLE IF NOT EXISTS place_blocks (
+            key INTEGER PRIMARY KEY,
+            json BLOB NOT NULL);
+        CREATE TABLE IF NOT EXISTS place_objects (
+            place INTEGER NOT NULL,
+            oid TEXT NOT NULL,
+            block INTEGER NOT NULL,
+            PRIMARY KEY (place, oid)) WITHOUT ROWID;
         """;
 
-    // SQLite keeps memory statistics under one process-wide lock unless told otherwise, and that lock makes
-    // concurrent readers queue. The switch only takes before the library's first use; later it is left as it is.
-    private static readonly Lazy<int> MemoryStatisticsOff = new(() =>
+    protected override string FirstSchemaProbeSql => "SELECT 1 FROM pragma_table_info('places') WHERE name = 'objects'";
+
+    protected override string UpgradeFirstSchemaSql => """
+        ALTER TABLE places ADD COLUMN object_count INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE places ADD COLUMN last_block INTEGER NOT NULL DEFAULT 1;
+        ALTER TABLE places ADD COLUMN head BLOB NOT NULL DEFAULT x'';
+        ALTER TABLE places ADD COLUMN tail BLOB NOT NULL DEFAULT x'';
+        ALTER TABLE places ADD COLUMN block BLOB NOT NULL DEFAULT x'';
+        """;
+
+    // BEGIN IMMEDIATE (below) holds the only write lock, so the place cannot change before commit.
+    protected override string LockPlaceSql => "SELECT id, object_count, last_block FROM places WHERE cloudanchor = @cloudanchor";
+
+    /// <summary>The key of a place's block in place_blocks.</summary>
+    internal static long Key(long place, long seq) => (place << 32) | seq;
+
+    public override async Task WriteNearAsync(double latitude, double longitude, double radiusMeters, int limit, IBufferWriter<byte> reply, CancellationToken cancellationToken)
     {
-        Batteries_V2.Init();
-        return raw.sqlite3_config(raw.SQLITE_CONFIG_MEMSTATUS, 0);
-    });
-
-    private static readonly ConditionalWeakTable<sqlite3, sqlite3> Configured = new();
-
-    private readonly string _connectionString;
-    private readonly int _busyTimeoutMilliseconds;
-    private readonly string _memoryMapSql;
-
-    public SqliteAnchorStore(SqliteSettings settings)
-    {
-        ArgumentException.ThrowIfNullOrWhiteSpace(settings.Path, "Sqlite:Path");
-        _ = MemoryStatisticsOff.Value;
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.GetFullPath(settings.Path),
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = Math.Max(1, settings.BusyTimeoutMilliseconds / 1000),
-        }.ToString();
-        _busyTimeoutMilliseconds = Math.Max(0, settings.BusyTimeoutMilliseconds);
-        // Reads through a shared memory map instead of copying pages into each connection's own cache.
-        _memoryMapSql = string.Create(CultureInfo.InvariantCulture, $"PRAGMA mmap_size = {Math.Max(0, settings.MemoryMapBytes)};");
-    }
-
-    // The R*Tree picks the rows; places are then read by their integer key.
-    protected override string BoxSql { get; } =
-        $"SELECT {PlaceColumns} FROM places WHERE id IN (SELECT id FROM places_box " +
-        "WHERE minlat <= @maxlat AND maxlat >= @minlat AND minlon <= @maxlon AND maxlon >= @minlon)";
-
-    protected override string LockPlaceSql => $"SELECT {PlaceColumns} FROM places WHERE cloudanchor = @cloudanchor";
-
-    public override async Task InitializeAsync(CancellationToken cancellationToken)
-    {
-        var folder = Path.GetDirectoryName(new SqliteConnectionStringBuilder(_connectionString).DataSource);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        await using var connection = await OpenAsync(cancellationToken);
-        await using (var wal = connection.CreateCommand())
-        {
-            wal.CommandText = "PRAGMA journal_mode = WAL;";
-            await wal.ExecuteNonQueryAsync(cancellationToken);
-        }
-
-        await using var transaction = await BeginAsync(connection, write: true, cancellationToken);
-        await using (var schema = Command(connection, transaction, SchemaSql))
-        {
-            await schema.ExecuteNonQueryAsync(cancellationToken);
-        }
-
-        await transaction.CommitAsync(cancellationToken);
+        var boxes = GeoBox.Around(latitude, longitude, radiusMeters);
+        await using var borrowed = await BorrowAsync(cancellationToken);
+        Reads(borrowed.Connection).WriteNear(new NearestPlaces(latitude, longitude, radiusMeters), boxes, Math.Max(0, limit), reply);
     }
 
     public override ValueTask DisposeAsync()
     {
-        using var connection = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(connection);
+        _connections.Dispose();
         return ValueTask.CompletedTask;
     }
 
-    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
+    internal override async Task ImportAsync(IEnumerable<Pavoro.Contracts.Anchor> places, CancellationToken cancellationToken)
     {
-        var connection = new SqliteConnection(_connectionString);
-        try
+        await base.ImportAsync(places, cancellationToken);
+        // Everything imported is still in the write-ahead log, where reads take a copy of each page; moved into the
+        // file, it is read through the memory map, as a store is between writes.
+        await using var borrowed = await BorrowAsync(cancellationToken);
+        await using var checkpoint = Command(borrowed.Connection, null, "PRAGMA wal_checkpoint(TRUNCATE)");
+        await checkpoint.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    protected override async Task PrepareDatabaseAsync(DbConnection connection, CancellationToken cancellationToken)
+    {
+        await using var wal = connection.CreateCommand();
+        wal.CommandText = "PRAGMA journal_mode = WAL;";
+        await wal.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    protected override ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
+    {
+        if (!_folderMade)
         {
-            await connection.OpenAsync(cancellationToken);
-            // Pooled connections keep their native handle: set it up once, not on every open.
-            var handle = connection.Handle!;
-            if (!Configured.TryGetValue(handle, out _))
-            {
-                raw.sqlite3_busy_timeout(handle, _busyTimeoutMilliseconds);
-                raw.sqlite3_exec(handle, _memoryMapSql);
-                Configured.AddOrUpdate(handle, handle);
-            }
-            return connection;
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            _folderMade = true;
         }
-        catch
-        {
-            await connection.DisposeAsync();
-            throw;
-        }
+
+        return ValueTask.FromResult<DbConnection>(_connections.Rent());
+    }
+
+    protected internal override ValueTask GiveBackAsync(DbConnection connection)
+    {
+        _connections.Return((SqliteConnection)connection);
+        return ValueTask.CompletedTask;
     }
 
     protected override ValueTask<DbTransaction> BeginAsync(DbConnection connection, bool write, CancellationToken cancellationToken) =>
         // Not deferred means BEGIN IMMEDIATE: the write lock is taken up front, so two writers never deadlock on an upgrade.
         ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: !write));
+
+    protected override async Task WriteBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<ObjectBlock> blocks, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, transaction, WriteBlockSql, ("@key", 0L), ("@json", Array.Empty<byte>()));
+        foreach (var block in blocks)
+        {
+            command.Parameters[0].Value = Key(place, block.Seq);
+            command.Parameters[1].Value = block.Json();
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
+    }
+
+    protected override async Task DeleteBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<long> seqs, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, transaction, DeleteBlockSql, ("@key", 0L));
+        foreach (var seq in seqs)
+        {
+            command.Parameters[0].Value = Key(place, seq);
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
+    }
+
+    protected override async Task<List<ObjectBlock>> ReadBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<long> seqs, CancellationToken cancellationToken)
+    {
+        var blocks = new List<ObjectBlock>(seqs.Count);
+        await using var command = Command(connection, transaction, ReadBlockSql, ("@key", 0L));
+        foreach (var seq in seqs)
+        {
+            command.Parameters[0].Value = Key(place, seq);
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            if (await reader.ReadAsync(cancellationToken))
+            {
+                blocks.Add(ObjectBlock.Read(seq, reader.GetFieldValue<byte[]>(0)));
+            }
+        }
+
+        return blocks;
+    }
+
+    protected override async Task IndexObjectsAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<(string Id, long Block)> objects, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, transaction, IndexObjectSql, ("@place", place), ("@oid", string.Empty), ("@block", 0L));
+        foreach (var (id, block) in objects)
+        {
+            command.Parameters[1].Value = id;
+            command.Parameters[2].Value = block;
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
+    }
+
+    protected override async Task<Dictionary<string, long>> FindBlocksAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<string> ids, CancellationToken cancellationToken)
+    {
+        var found = new Dictionary<string, long>(StringComparer.Ordinal);
+        await using var command = Command(connection, transaction, FindBlockSql, ("@place", place), ("@oid", string.Empty));
+        foreach (var id in ids)
+        {
+            command.Parameters[1].Value = id;
+            if (await command.ExecuteScalarAsync(cancellationToken) is long block)
+            {
+                found[id] = block;
+            }
+        }
+
+        return found;
+    }
+
+    protected override async Task UnindexObjectsAsync(DbConnection connection, DbTransaction transaction, long place, IReadOnlyList<string> ids, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, transaction, UnindexObjectSql, ("@place", place), ("@oid", string.Empty));
+        foreach (var id in ids)
+        {
+            command.Parameters[1].Value = id;
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
+    }
+
+    protected override Task WritePlaceAsync(DbConnection connection, DbTransaction transaction, long place, IBufferWriter<byte> reply, CancellationToken cancellationToken)
+    {
+        Reads(connection).WritePlace(place, reply);
+        return Task.CompletedTask;
+    }
+
+    private SqliteReads Reads(DbConnection connection) => _connections.ReadsOf((SqliteConnection)connection);
 }

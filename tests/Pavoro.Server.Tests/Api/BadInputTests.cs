@@ -152,6 +152,23 @@ public sealed class BadInputTests(PostgresFixture postgres)
         Assert.Empty(await server.NearAsync(1, 2));
     }
 
+    [Theory]
+    [InlineData("999/8.5", "latitude", "999")]
+    [InlineData("abc/8.5", "latitude", "'abc'")]
+    [InlineData("48.1/-180.5", "longitude", "-180.5")]
+    [InlineData("48.1/1e400", "longitude", "1e400")]
+    [InlineData("48,1/8.5", "latitude", "'48,1'")]
+    public async Task A_bad_point_in_the_path_gets_a_problem_naming_the_value(string path, string field, string shown)
+    {
+        await using var server = await ServerUnderTest.StartAsync(StoreKind.Sqlite, postgres);
+
+        var text = await Problem.AssertAsync(await server.Client.GetAsync(path), HttpStatusCode.BadRequest, field);
+
+        using var body = System.Text.Json.JsonDocument.Parse(text);
+        var rule = Assert.Single(body.RootElement.GetProperty("errors").GetProperty(field).EnumerateArray()).GetString();
+        Assert.Contains(shown, rule, StringComparison.Ordinal);
+    }
+
     private static async Task<string> NearTextAsync(ServerUnderTest server) =>
         await server.Client.GetStringAsync(ServerUnderTest.NearPath(1, 2));
 }

@@ -117,7 +117,37 @@ public sealed class PlaceApiTests(PostgresFixture postgres)
         Assert.Contains("ok", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task Every_reply_is_exactly_what_the_records_serializer_writes(StoreKind kind)
+    {
+        await using var server = await ServerUnderTest.StartAsync(kind, postgres);
+        var place = await CanonicalAsync<Anchor>(await server.PostAsync(string.Empty, Json(Places.Post("ua-form", 12.5f, -7.25f, objects: 2))), BackendJsonContext.Default.Anchor);
+        var added = await CanonicalAsync<Anchor>(await server.PostAsync("add/ua-form", Places.Additions(Places.Object("cone"))), BackendJsonContext.Default.Anchor);
+        var changed = added.objects![2];
+        changed.color = "#010203";
+        await CanonicalAsync<Anchor>(await server.PostAsync("update/ua-form", Places.Entries(changed)), BackendJsonContext.Default.Anchor);
+        await CanonicalAsync<Anchor>(await server.PostAsync("delete/ua-form", Places.Entries(new SceneObject { _id = place.objects![0]._id })), BackendJsonContext.Default.Anchor);
+
+        var near = await CanonicalAsync<Anchor[]>(await server.Client.GetAsync(ServerUnderTest.NearPath(12.5, -7.25)), BackendJsonContext.Default.AnchorArray);
+
+        Assert.Equal(["cube", "cone"], Assert.Single(near).objects!.Select(o => o.prefabid));
+        Assert.Equal("#010203", near[0].objects![1].color);
+    }
+
     internal static string Json(AnchorPost post) => System.Text.Json.JsonSerializer.Serialize(post, BackendJsonContext.Default.AnchorPost);
+
+    // Reads the reply and checks that writing it again gives the very same bytes, as a JSON answer.
+    private static async Task<T> CanonicalAsync<T>(HttpResponseMessage response, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type)
+    {
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.True(response.StatusCode == HttpStatusCode.OK, text);
+        Assert.Equal("application/json; charset=utf-8", response.Content.Headers.ContentType?.ToString());
+        var value = System.Text.Json.JsonSerializer.Deserialize(text, type)!;
+        Assert.Equal(text, System.Text.Json.JsonSerializer.Serialize(value, type));
+        return value;
+    }
 
     internal static void AssertUtcDate(string text)
     {

@@ -1,6 +1,7 @@
 using System.Net;
 using Pavoro.Server.Hosting;
 using Pavoro.Server.Settings;
+using Pavoro.Server.Tests.Crash;
 
 namespace Pavoro.Server.Tests.Api;
 
@@ -28,6 +29,26 @@ public sealed class StartTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData(null, "pavoro-anchors.db")]
+    [InlineData("data/places.db", "data/places.db")]
+    public async Task A_relative_SQLite_path_is_taken_from_the_start_folder_and_the_full_path_is_printed(string? setting, string expected)
+    {
+        string[] settings = ["--Logging:LogLevel:Default=Information", .. setting is null ? Array.Empty<string>() : [$"--Sqlite:Path={setting}"]];
+        await using var server = await ServerProcess.StartAsync(settings);
+
+        var path = Path.Combine(server.Folder, expected);
+        Assert.True(File.Exists(path), $"no file at {path}");
+        var line = $"Places are kept in the SQLite file {path}";
+        // The log writes on its own thread; the line may trail the first answer by a moment.
+        for (var waited = 0; waited < 100 && !server.Output.Contains(line, StringComparison.Ordinal); waited++)
+        {
+            await Task.Delay(20);
+        }
+
+        Assert.Contains(line, server.Output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -33,6 +33,9 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public bool IsRunning => !_process.HasExited;
 
+    /// <summary>The temporary folder the server was started in, its working folder; it goes with the server.</summary>
+    public string Folder => _folder;
+
     /// <summary>What the server wrote to its console so far.</summary>
     public string Output => ReadShared(OutputPath(_folder));
 

@@ -36,5 +36,5 @@ public static class Places
 
     /// <summary>A point the given distance north of another, on the same meridian.</summary>
     public static float NorthOf(float latitude, double meters) =>
-        (float)(latitude + double.RadiansToDegrees(meters / Storage.GreatCircle.EarthRadiusMeters));
+        (float)(latitude + double.RadiansToDegrees(meters / Pavoro.Server.Storage.GreatCircle.EarthRadiusMeters));
 }

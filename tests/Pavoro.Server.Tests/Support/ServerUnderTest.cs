@@ -29,19 +29,7 @@ public sealed class ServerUnderTest : IAsyncDisposable
 
     public static async Task<ServerUnderTest> StartAsync(StoreKind kind, PostgresFixture postgres, Action<ServerSettings>? adjust = null)
     {
-        var settings = new ServerSettings { Urls = "http://127.0.0.1:0" };
-        string? folder = null;
-        if (kind == StoreKind.Postgres)
-        {
-            settings.Store = "postgres";
-            settings.Postgres.ConnectionString = await postgres.Cluster.CreateDatabaseAsync();
-        }
-        else
-        {
-            folder = Directory.CreateTempSubdirectory("pavoro-sqlite-").FullName;
-            settings.Sqlite.Path = Path.Combine(folder, "anchors.db");
-        }
-
+        var (settings, folder) = await StoreUnderTest.FreshSettingsAsync(kind, postgres);
         adjust?.Invoke(settings);
         try
         {
@@ -54,11 +42,14 @@ public sealed class ServerUnderTest : IAsyncDisposable
         }
     }
 
-    public Task<HttpResponseMessage> PostAsync(string path, string json, string mediaType = "application/json")
+    public async Task<HttpResponseMessage> PostAsync(string path, string json, string mediaType = "application/json")
     {
         var content = new StringContent(json, Encoding.UTF8);
         content.Headers.ContentType = new MediaTypeHeaderValue(mediaType);
-        return Client.PostAsync(path, content);
+        // A large body waits for the server's go-ahead, so that one refused at once is never sent into a closed connection.
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = content };
+        request.Headers.ExpectContinue = json.Length > 64 * 1024;
+        return await Client.SendAsync(request);
     }
 
     public Task<Anchor> PostPlaceAsync(AnchorPost post) => PostPlaceAsync(JsonSerializer.Serialize(post, BackendJsonContext.Default.AnchorPost));

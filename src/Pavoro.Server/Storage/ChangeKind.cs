@@ -1,0 +1,8 @@
+namespace Pavoro.Server.Storage;
+
+public enum ChangeKind
+{
+    Append,
+    Update,
+    Delete,
+}
