@@ -31,6 +31,12 @@ internal static class Program
             return;
         }
 
+        if (args is [Anchors.RecreateLoopRun.Command, .. var recreate])
+        {
+            Anchors.RecreateLoopRun.Run(recreate);
+            return;
+        }
+
         if (args is ["server-load", .. var rest])
         {
             await NearLoadRun.RunAsync(rest);
