@@ -11,7 +11,10 @@ namespace Pavoro.Engine;
 /// </summary>
 public sealed class CloneContext
 {
-    private static readonly ConcurrentDictionary<Type, Func<CloneContext, object, object>?> Copiers = new();
+    // What a value of each run-time type becomes in a copy: a copier, the value itself, or an error.
+    private static readonly ConcurrentDictionary<Type, Func<CloneContext, object, object>> Copiers = new();
+
+    private static readonly Func<CloneContext, object, object> Share = static (_, value) => value;
 
     private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
 
@@ -48,7 +51,27 @@ public sealed class CloneContext
     /// <summary>A type's name without its generic arity, for messages.</summary>
     internal static string NameOf(Type type) => type.Name.Split('`')[0];
 
+    /// <summary>The components of the template and their copies, in the order they were made.</summary>
+    internal List<(Component Original, Component Copy)> Pairs { get; } = [];
+
+    /// <summary>
+    /// True for a reference type whose values are always shared as they are (a sealed asset or record type), so that
+    /// a field of it can be copied without asking the context.
+    /// </summary>
+    internal static bool IsSharedAsIs(Type type) =>
+        type.IsSealed && !type.IsValueType && type != typeof(string) && !type.IsArray
+        && !typeof(Node).IsAssignableFrom(type) && !typeof(Component).IsAssignableFrom(type) && !typeof(Transform).IsAssignableFrom(type)
+        && !typeof(IEngineEvent).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type)
+        && CopierFor(type) is null && IsShared(type);
+
     internal void Add(object original, object copy) => _map[original] = copy;
+
+    /// <summary>Forgets the last copy, keeping the room it took, so that the context can serve the next one.</summary>
+    internal void Clear()
+    {
+        _map.Clear();
+        Pairs.Clear();
+    }
 
     /// <summary>The value an instance's authored field takes from the template's.</summary>
     internal object? Copy(object? value)
@@ -71,14 +94,11 @@ public sealed class CloneContext
             return value;
         }
 
-        var copier = Copiers.GetOrAdd(type, CopierFor);
-        if (copier is not null)
-        {
-            return copier(this, value);
-        }
-
-        return IsShared(type) ? value : throw new NotSupportedException($"A {NameOf(type)} cannot be copied into template instances.");
+        return Copiers.GetOrAdd(type, static t => CopierFor(t) ?? (IsShared(t) ? Share : Unsupported(t)))(this, value);
     }
+
+    private static Func<CloneContext, object, object> Unsupported(Type type) =>
+        (_, _) => throw new NotSupportedException($"A {NameOf(type)} cannot be copied into template instances.");
 
     private object RemapReference(object original)
     {

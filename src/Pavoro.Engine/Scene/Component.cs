@@ -29,6 +29,7 @@ public abstract class Component
 {
     private bool _enabled = true;
     private Node? _node;
+    private ComponentTypeInfo? _typeInfo;
 
     public Node Node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
 
@@ -79,6 +80,9 @@ public abstract class Component
     internal int UpdateSlot { get; set; } = -1;
 
     internal int LateUpdateSlot { get; set; } = -1;
+
+    /// <summary>What the scene knows of this component's type, looked up once per instance.</summary>
+    internal ComponentTypeInfo TypeInfo => _typeInfo ??= ComponentTypeInfo.Get(GetType());
 
     /// <summary>The app log of this component's scene.</summary>
     protected Logger Log => _node?.Scene?.Log ?? Logger.Shared;
@@ -231,7 +235,9 @@ public abstract class Component
     /// <summary>A new instance of this component's type, for a template copy: initialisers run, the enabled flag taken.</summary>
     internal Component NewCopy()
     {
-        var copy = ComponentTypeInfo.Get(GetType()).CreateInstance();
+        var info = TypeInfo;
+        var copy = info.CreateInstance();
+        copy._typeInfo = info;
         copy._enabled = _enabled;
         return copy;
     }
@@ -239,7 +245,7 @@ public abstract class Component
     /// <summary>Takes the authored state of <paramref name="original"/>, a component of the same type.</summary>
     internal void CopyAuthoredState(Component original, CloneContext context)
     {
-        foreach (var field in ComponentTypeInfo.Get(GetType()).FieldCopies)
+        foreach (var field in TypeInfo.FieldCopies)
         {
             try
             {
@@ -254,7 +260,7 @@ public abstract class Component
 
     private void BindEvents(Logger log)
     {
-        foreach (var field in ComponentTypeInfo.Get(GetType()).EventFields)
+        foreach (var field in TypeInfo.EventFields)
         {
             if (field.GetValue(this) is IEngineEvent e)
             {

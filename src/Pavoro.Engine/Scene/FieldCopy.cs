@@ -32,8 +32,8 @@ internal sealed class FieldCopy
         var owner = field.DeclaringType!;
         Expression value = Expression.Field(Expression.Convert(original, owner), field);
 
-        // Values and strings are taken as they are; references go through the context to be remapped or copied.
-        if (!field.FieldType.IsValueType && field.FieldType != typeof(string))
+        // Values, strings and sealed shared types are taken as they are; other references go through the context to be remapped or copied.
+        if (!field.FieldType.IsValueType && field.FieldType != typeof(string) && !CloneContext.IsSharedAsIs(field.FieldType))
         {
             value = Expression.Convert(Expression.Call(context, CopyValue, Expression.Convert(value, typeof(object))), field.FieldType);
         }

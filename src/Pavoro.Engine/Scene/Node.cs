@@ -52,6 +52,12 @@ public sealed class Node
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The components themselves, for engine loops that must not allocate an enumerator.</summary>
+    internal List<Component> ComponentList => _components;
+
+    /// <summary>True while the node is in its scene's list of roots.</summary>
+    internal bool IsSceneRoot { get; set; }
+
     /// <summary>True when <paramref name="node"/> is not null and has not been destroyed.</summary>
     public static bool IsAlive(Node? node) => node is not null && node.Exists;
 

@@ -14,7 +14,6 @@ namespace Pavoro.Engine;
 public sealed class Scene
 {
     private readonly List<Node> _roots = [];
-    private readonly HashSet<Node> _rootSet = new(ReferenceEqualityComparer.Instance);
     private readonly UpdateList _updates = new();
     private readonly UpdateList _lateUpdates = new();
     private readonly List<Component> _startQueue = [];
@@ -24,6 +23,7 @@ public sealed class Scene
     private readonly Action _processEvents;
     private readonly Action _updateTweens;
     private int _sequence;
+    private CloneContext? _spareContext;
 
     /// <summary>A scene on <paramref name="clock"/> that logs to <paramref name="log"/> and reaches the device through <paramref name="platform"/>.</summary>
     public Scene(IClock clock, Logger log, PlatformServices platform)
@@ -111,6 +111,32 @@ public sealed class Scene
         copy.SetActive(false);
         Attach(copy, parent, worldPositionStays: false);
         copy.Transform.SetPositionAndRotation(position, rotation);
+        copy.SetActive(wasActive);
+        return copy;
+    }
+
+    /// <summary>
+    /// Copies a template hierarchy under <paramref name="parent"/> and lets <paramref name="configure"/> set the copy up
+    /// (its local pose, components to add) while it is still inactive, so that its creation handlers see the result; the
+    /// copy then takes the template's active flag. A copy whose set-up throws is destroyed.
+    /// </summary>
+    public Node Instantiate(Node template, Transform? parent, Action<Node> configure)
+    {
+        ArgumentNullException.ThrowIfNull(configure);
+        var copy = CloneHierarchy(template);
+        var wasActive = copy.ActiveSelf;
+        copy.SetActive(false);
+        Attach(copy, parent, worldPositionStays: false);
+        try
+        {
+            configure(copy);
+        }
+        catch
+        {
+            copy.Destroy();
+            throw;
+        }
+
         copy.SetActive(wasActive);
         return copy;
     }
@@ -229,7 +255,7 @@ public sealed class Scene
             c.RegistrationSequence = ++_sequence;
         }
 
-        var info = ComponentTypeInfo.Get(c.GetType());
+        var info = c.TypeInfo;
         if (!c.Started)
         {
             _startQueue.Add(c);
@@ -254,20 +280,23 @@ public sealed class Scene
 
     internal void QueueDestroy(object target) => _destroyQueue.Add(target);
 
-    internal bool IsRoot(Node node) => _rootSet.Contains(node);
+    // A flag on the node rather than a set: every new node would otherwise be hashed once on its way under a parent.
+    internal bool IsRoot(Node node) => node.IsSceneRoot && ReferenceEquals(node.Scene, this);
 
     internal void AddRoot(Node node)
     {
-        if (_rootSet.Add(node))
+        if (!IsRoot(node))
         {
+            node.IsSceneRoot = true;
             _roots.Add(node);
         }
     }
 
     internal void RemoveRoot(Node node)
     {
-        if (_rootSet.Remove(node))
+        if (IsRoot(node))
         {
+            node.IsSceneRoot = false;
             _roots.Remove(node);
         }
     }
@@ -327,10 +356,13 @@ public sealed class Scene
             throw new ArgumentException($"Template '{template.Name}' has been destroyed.", nameof(template));
         }
 
-        var context = new CloneContext();
-        var pairs = new List<(Component Original, Component Copy)>();
-        var root = CloneNode(template, context, pairs);
+        // One context serves copy after copy, keeping the room its map has grown to; a copy made while another is
+        // being made (from a copy hook) takes a new one.
+        var context = _spareContext ?? new CloneContext();
+        _spareContext = null;
+        var root = CloneNode(template, context);
         // The whole hierarchy is mapped before any field is copied, so that references inside it find their copies.
+        var pairs = context.Pairs;
         foreach (var (original, copy) in pairs)
         {
             copy.CopyAuthoredState(original, context);
@@ -341,10 +373,12 @@ public sealed class Scene
             copy.OnCloned(original, context);
         }
 
+        context.Clear();
+        _spareContext = context;
         return root;
     }
 
-    private Node CloneNode(Node source, CloneContext context, List<(Component, Component)> pairs)
+    private Node CloneNode(Node source, CloneContext context)
     {
         var copy = new Node(source.Name, this) { Layer = source.Layer };
         if (!source.ActiveSelf)
@@ -353,10 +387,9 @@ public sealed class Scene
         }
 
         context.Add(source, copy);
-        copy.Transform.SetLocalPositionAndRotation(source.Transform.LocalPosition, source.Transform.LocalRotation);
-        copy.Transform.LocalScale = source.Transform.LocalScale;
-        var components = new List<Component>();
-        foreach (var c in source.Components)
+        copy.Transform.CopyLocalPose(source.Transform);
+        // The copy is outside the scene's roots and so inactive: its components are attached without waking.
+        foreach (var c in source.ComponentList)
         {
             if (!c.Exists)
             {
@@ -365,23 +398,16 @@ public sealed class Scene
 
             var cc = c.NewCopy();
             context.Add(c, cc);
-            pairs.Add((c, cc));
-            components.Add(cc);
+            context.Pairs.Add((c, cc));
+            copy.AddComponent(cc);
         }
 
-        foreach (var child in source.Transform.Children)
+        foreach (var child in source.Transform.ChildList)
         {
             if (child.Node.Exists)
             {
-                var childCopy = CloneNode(child.Node, context, pairs);
-                childCopy.Transform.SetParent(copy.Transform, worldPositionStays: false);
+                copy.Transform.AdoptCopy(CloneNode(child.Node, context).Transform);
             }
-        }
-
-        // Components are attached last, while the copy is still outside the scene's roots and so inactive.
-        foreach (var cc in components)
-        {
-            copy.AddComponent(cc);
         }
 
         return copy;

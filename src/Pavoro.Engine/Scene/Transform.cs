@@ -25,6 +25,9 @@ public sealed class Transform
 
     public int ChildCount => _children.Count;
 
+    /// <summary>The children themselves, for engine loops that must not allocate an enumerator.</summary>
+    internal List<Transform> ChildList => _children;
+
     /// <summary>Bumped whenever this transform's world pose may have changed; lets caches (such as the physics broad phase) skip unchanged nodes.</summary>
     public int Version { get; private set; }
 
@@ -270,9 +273,8 @@ public sealed class Transform
             }
         }
 
-        var worldPos = Position;
-        var worldRot = Rotation;
-        var worldScale = LossyScale;
+        // Only a move that keeps the world pose needs it; templates are copied with many local-pose moves.
+        var (worldPos, worldRot, worldScale) = worldPositionStays ? (Position, Rotation, LossyScale) : default;
 
         Parent?._children.Remove(this);
         if (Parent is null)
@@ -377,6 +379,23 @@ public sealed class Transform
     internal void RemoveListener(ITransformListener listener) => _listeners?.Remove(listener);
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
+
+    /// <summary>For a template copy: takes the template's local pose, which was checked when it was set.</summary>
+    internal void CopyLocalPose(Transform source)
+    {
+        _localPosition = source._localPosition;
+        _localRotation = source._localRotation;
+        _localScale = source._localScale;
+        MarkDirty();
+    }
+
+    /// <summary>Puts a new parentless node of a template copy, which is not one of the scene's roots, last under this inactive one.</summary>
+    internal void AdoptCopy(Transform child)
+    {
+        child.Parent = this;
+        _children.Add(child);
+        child.MarkDirty();
+    }
 
     internal void ClearParentForDestroy() => Parent = null;
 

@@ -245,20 +245,15 @@ public sealed class AnchorResolver : Component
             return null;
         }
 
-        var created = Scene!.Instantiate(template, anchorNode.Transform);
-        var marker = created.GetComponent<PavoroObject>();
-        if (marker is null)
+        // Marked and posed before it wakes: its colliders enter the physics world once, where the object stands.
+        var created = Scene!.Instantiate(template, anchorNode.Transform, copy =>
         {
-            created.AddComponent<PavoroObject>(o => Mark(o, entry, stored));
-        }
-        else
-        {
+            var marker = copy.GetComponent<PavoroObject>() ?? copy.AddComponent<PavoroObject>();
             Mark(marker, entry, stored);
-        }
-
-        var t = created.Transform;
-        t.SetLocalPositionAndRotation(stored.position, stored.rotation);
-        t.LocalScale = stored.scale;
+            var t = copy.Transform;
+            t.SetLocalPositionAndRotation(stored.position, stored.rotation);
+            t.LocalScale = stored.scale;
+        });
         created.GetComponent<Renderer>()!.Material.Color = FromHexString(stored.color);
         return created;
     }
