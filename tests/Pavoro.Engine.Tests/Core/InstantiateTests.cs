@@ -47,6 +47,44 @@ public class InstantiateTests
     }
 
     [Fact]
+    public void Instance_set_up_before_it_wakes_shows_the_set_up_to_its_handlers_and_is_destroyed_when_the_set_up_throws()
+    {
+        var runner = TestScene.Runner();
+        var template = new Node("t");
+        template.AddComponent(new PoseProbe());
+        var parent = runner.Scene.CreateNode("parent");
+        parent.Transform.Position = new Vector3(100, 0, 0);
+        var activeDuringSetUp = true;
+
+        var copy = runner.Scene.Instantiate(template, parent.Transform, node =>
+        {
+            activeDuringSetUp = node.ActiveInHierarchy;
+            node.Transform.LocalPosition = new Vector3(1, 2, 3);
+            node.AddComponent(new Linker { Journal = [] });
+        });
+
+        Assert.False(activeDuringSetUp);
+        Assert.True(copy.ActiveInHierarchy);
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        Assert.Equal(new Vector3(101, 2, 3), copy.GetComponent<PoseProbe>()!.PositionAtAwake);
+        Assert.Equal(["Awake", "OnEnable"], copy.GetComponent<Linker>()!.Journal);
+
+        var linked = new Node("linked");
+        linked.AddComponent(new Linker());
+        Node? failed = null;
+        Assert.Throws<InvalidOperationException>(() => runner.Scene.Instantiate(linked, parent.Transform, node =>
+        {
+            failed = node;
+            throw new InvalidOperationException("set-up failed");
+        }));
+        var neverWoken = failed!.Components.OfType<Linker>().Single();
+        runner.Step();
+        Assert.False(failed.Exists);
+        Assert.Empty(neverWoken.Journal!);
+        Assert.DoesNotContain(parent.Transform.Children, c => c.Node == failed);
+    }
+
+    [Fact]
     public void Inactive_template_parts_stay_inactive_in_the_copy()
     {
         var runner = TestScene.Runner();
