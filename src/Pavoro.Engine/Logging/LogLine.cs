@@ -6,8 +6,13 @@ namespace Pavoro.Engine;
 public static class LogLine
 {
     /// <summary>The message of a call: <paramref name="format"/> with <paramref name="args"/> substituted.</summary>
-    public static string Text(string format, object?[] args) =>
-        args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
+    public static string Text(string format, object?[] args) => args switch
+    {
+        [] => format,
+        // A plain line: its text as it is, without parsing the format.
+        [string text] when format == "{0}" => text,
+        _ => string.Format(CultureInfo.InvariantCulture, format, args),
+    };
 
     /// <summary>The message of an exception call, naming the object it came from.</summary>
     public static string Text(Exception exception, object? context) =>

@@ -193,7 +193,11 @@ public abstract class Component
         {
             Awoken = true;
             BindEvents(scene.Log);
-            scene.Invoke(this, static c => c.Awake());
+            if (TypeInfo.HasAwake)
+            {
+                scene.Invoke(this, static c => c.Awake());
+            }
+
             if (!Exists || _node is null || !_node.ActiveInHierarchy)
             {
                 return;
@@ -224,7 +228,7 @@ public abstract class Component
         }
 
         scene?.Tasks.StopAll(this);
-        if (Awoken && scene is not null)
+        if (Awoken && scene is not null && TypeInfo.HasOnDestroy)
         {
             scene.Invoke(this, static c => c.OnDestroy());
         }
@@ -274,7 +278,10 @@ public abstract class Component
         IsActiveAndEnabled = true;
         var scene = Scene!;
         scene.Register(this);
-        scene.Invoke(this, static c => c.OnEnable());
+        if (TypeInfo.HasOnEnable)
+        {
+            scene.Invoke(this, static c => c.OnEnable());
+        }
     }
 
     private void LeaveEnabled()
@@ -282,6 +289,9 @@ public abstract class Component
         IsActiveAndEnabled = false;
         var scene = Scene!;
         scene.Unregister(this);
-        scene.Invoke(this, static c => c.OnDisable());
+        if (TypeInfo.HasOnDisable)
+        {
+            scene.Invoke(this, static c => c.OnDisable());
+        }
     }
 }

@@ -22,6 +22,10 @@ internal sealed class ComponentTypeInfo
     {
         _type = type;
         Order = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
+        HasAwake = Overrides(type, "Awake");
+        HasOnEnable = Overrides(type, "OnEnable");
+        HasOnDisable = Overrides(type, "OnDisable");
+        HasOnDestroy = Overrides(type, "OnDestroy");
         HasUpdate = Overrides(type, "Update");
         HasLateUpdate = Overrides(type, "LateUpdate");
         EventFields = [.. OwnFields(type).Where(static f => typeof(IEngineEvent).IsAssignableFrom(f.FieldType))];
@@ -31,6 +35,15 @@ internal sealed class ComponentTypeInfo
     }
 
     public int Order { get; }
+
+    // Life-cycle calls a type leaves empty are not made: waking a template copy's many components stays cheap.
+    public bool HasAwake { get; }
+
+    public bool HasOnEnable { get; }
+
+    public bool HasOnDisable { get; }
+
+    public bool HasOnDestroy { get; }
 
     public bool HasUpdate { get; }
 

@@ -1,8 +1,12 @@
+using System.Runtime.CompilerServices;
+
 namespace Pavoro.Engine;
 
 /// <summary>A named node of the scene graph with a transform and components.</summary>
 public sealed class Node
 {
+    private const int FewCount = 8;
+
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
@@ -236,8 +240,12 @@ public sealed class Node
         }
 
         _activeInHierarchy = shouldBeActive;
-        // Iterate over copies: handlers may add components or children.
-        foreach (var c in _components.ToArray())
+        // Iterate over copies: handlers may add components or children. Short lists are copied on the stack, since
+        // every node of a template copy passes here when it wakes.
+        var componentBuffer = default(Few<Component>);
+        Span<Component> components = _components.Count <= FewCount ? componentBuffer[.._components.Count] : new Component[_components.Count];
+        _components.CopyTo(components);
+        foreach (var c in components)
         {
             if (shouldBeActive)
             {
@@ -249,7 +257,11 @@ public sealed class Node
             }
         }
 
-        foreach (var child in Transform.Children.ToArray())
+        var childList = Transform.ChildList;
+        var childBuffer = default(Few<Transform>);
+        Span<Transform> children = childList.Count <= FewCount ? childBuffer[..childList.Count] : new Transform[childList.Count];
+        childList.CopyTo(children);
+        foreach (var child in children)
         {
             child.Node.RefreshActivation();
         }
@@ -375,5 +387,11 @@ public sealed class Node
         {
             child.Node.CollectInChildren(list, includeInactive);
         }
+    }
+
+    [InlineArray(FewCount)]
+    private struct Few<T>
+    {
+        private T _first;
     }
 }

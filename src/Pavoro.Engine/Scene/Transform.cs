@@ -15,6 +15,9 @@ public sealed class Transform
     private Vector3 _lossyScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
 
+    // The matrix is made on request: most world updates (colliders following a node) never read it.
+    private bool _matrixDirty = true;
+
     internal Transform(Node node) => Node = node;
 
     public Node Node { get; }
@@ -143,6 +146,12 @@ public sealed class Transform
         get
         {
             UpdateWorld();
+            if (_matrixDirty)
+            {
+                _localToWorld = Matrix4x4.CreateScale(_lossyScale) * Matrix4x4.CreateFromQuaternion(_worldRotation) * Matrix4x4.CreateTranslation(_worldPosition);
+                _matrixDirty = false;
+            }
+
             return _localToWorld;
         }
     }
@@ -439,7 +448,7 @@ public sealed class Transform
             _lossyScale = Parent._lossyScale * _localScale;
         }
 
-        _localToWorld = Matrix4x4.CreateScale(_lossyScale) * Matrix4x4.CreateFromQuaternion(_worldRotation) * Matrix4x4.CreateTranslation(_worldPosition);
+        _matrixDirty = true;
         _worldDirty = false;
     }
 
