@@ -195,9 +195,37 @@ public sealed class AnchorResolver : Component
         manager?.onAnchorResolved.RemoveListener(RecreateAnchor);
     }
 
-    private static string AddingText(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"Adding SceneObject: ({v.X}, {v.Y}, {v.Z})");
+    private static string AddingText(Vector3 v) => AddingText([v.X, v.Y, v.Z]);
 
-    private static string AddingText(Quaternion q) => string.Create(CultureInfo.InvariantCulture, $"Adding SceneObject: ({q.X}, {q.Y}, {q.Z}, {q.W})");
+    private static string AddingText(Quaternion q) => AddingText([q.X, q.Y, q.Z, q.W]);
+
+    /// <summary>"Adding SceneObject: (a, b, ...)" with the numbers as invariant text, written in one buffer (three lines per recreated object).</summary>
+    private static string AddingText(ReadOnlySpan<float> numbers)
+    {
+        const string Start = "Adding SceneObject: (";
+        // The longest float text is 15 characters.
+        Span<char> text = stackalloc char[Start.Length + (numbers.Length * 17) + 1];
+        Start.CopyTo(text);
+        var at = Start.Length;
+        for (var i = 0; i < numbers.Length; i++)
+        {
+            if (i > 0)
+            {
+                text[at++] = ',';
+                text[at++] = ' ';
+            }
+
+            if (!numbers[i].TryFormat(text[at..], out var written, default, CultureInfo.InvariantCulture))
+            {
+                throw new InvalidOperationException("A number did not fit its log text.");
+            }
+
+            at += written;
+        }
+
+        text[at++] = ')';
+        return new string(text[..at]);
+    }
 
     private float Now() => (float)Scene!.Time.Time;
 
