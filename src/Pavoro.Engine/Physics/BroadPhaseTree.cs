@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Pavoro.Engine.Physics;
 
 /// <summary>
@@ -217,6 +219,9 @@ internal sealed class BroadPhaseTree
         _free = id;
     }
 
+    // Insertion is optimised from its first call: colliders come in bursts (a recreated place wakes a hundred at
+    // once), and a burst is over before the runtime would have counted enough calls to optimise these loops.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void InsertLeaf(int leaf)
     {
         if (_root == Null)
@@ -245,6 +250,7 @@ internal sealed class BroadPhaseTree
         Refit(_nodes[leaf].Parent);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int FindSibling(Bounds leafBounds)
     {
         var index = _root;
@@ -270,6 +276,7 @@ internal sealed class BroadPhaseTree
         return index;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float DescendCost(int child, Bounds leafBounds, float inheritance)
     {
         ref var node = ref _nodes[child];
@@ -305,6 +312,7 @@ internal sealed class BroadPhaseTree
     }
 
     /// <summary>Walks up from <paramref name="index"/>, balancing and refitting every ancestor.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Refit(int index)
     {
         while (index != Null)
@@ -320,6 +328,7 @@ internal sealed class BroadPhaseTree
     }
 
     /// <summary>When one child of <paramref name="a"/> is two levels taller than the other, lifts the taller child; returns the subtree's new root.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Balance(int a)
     {
         ref var nodeA = ref _nodes[a];

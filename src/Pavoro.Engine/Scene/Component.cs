@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Pavoro.Engine.Tasks;
 
 namespace Pavoro.Engine;
@@ -181,6 +182,8 @@ public abstract class Component
 
     internal void MarkDestroyed() => Exists = false;
 
+    // Optimised from the first call, like template copying: a recreated place wakes all its components in one burst.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void OnNodeActivated()
     {
         if (!Exists)
@@ -247,6 +250,7 @@ public abstract class Component
     }
 
     /// <summary>Takes the authored state of <paramref name="original"/>, a component of the same type.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void CopyAuthoredState(Component original, CloneContext context)
     {
         foreach (var field in TypeInfo.FieldCopies)
@@ -273,6 +277,7 @@ public abstract class Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EnterEnabled()
     {
         IsActiveAndEnabled = true;

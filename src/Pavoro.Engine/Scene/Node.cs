@@ -230,6 +230,8 @@ public sealed class Node
         }
     }
 
+    // Optimised from the first call, like template copying: a recreated place wakes all its nodes in one burst.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RefreshActivation()
     {
         var parent = Parent;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Pavoro.Engine.Input;
 using Pavoro.Engine.Physics;
 using Pavoro.Engine.Platform;
@@ -378,6 +379,9 @@ public sealed class Scene
         return root;
     }
 
+    // Copying and waking are optimised from their first call: a place's objects are copied in one burst, which is
+    // over before the runtime would have counted enough calls to optimise them.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Node CloneNode(Node source, CloneContext context)
     {
         var copy = new Node(source.Name, this) { Layer = source.Layer };
