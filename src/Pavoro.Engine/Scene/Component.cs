@@ -240,6 +240,7 @@ public abstract class Component
     }
 
     /// <summary>A new instance of this component's type, for a template copy: initialisers run, the enabled flag taken.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Component NewCopy()
     {
         var info = TypeInfo;

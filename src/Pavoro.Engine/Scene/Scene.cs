@@ -249,6 +249,7 @@ public sealed class Scene
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Register(Component c)
     {
         if (c.RegistrationSequence == 0)
@@ -349,6 +350,9 @@ public sealed class Scene
         }
     }
 
+    // Copying and waking are optimised from their first call: a place's objects are copied in one burst, which is
+    // over before the runtime would have counted enough calls to optimise them.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Node CloneHierarchy(Node template)
     {
         ArgumentNullException.ThrowIfNull(template);
@@ -379,8 +383,6 @@ public sealed class Scene
         return root;
     }
 
-    // Copying and waking are optimised from their first call: a place's objects are copied in one burst, which is
-    // over before the runtime would have counted enough calls to optimise them.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Node CloneNode(Node source, CloneContext context)
     {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Pavoro.Engine;
 
 /// <summary>Position, rotation and scale of a node relative to its parent, with cached world values.</summary>
@@ -408,6 +410,8 @@ public sealed class Transform
 
     internal void ClearParentForDestroy() => Parent = null;
 
+    // Optimised from the first call: a recreated place poses and wakes a hundred nodes in one burst.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MarkDirty()
     {
         // Versions must move for every descendant, so the walk goes on even below a dirty node.
@@ -427,6 +431,7 @@ public sealed class Transform
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateWorld()
     {
         if (!_worldDirty)

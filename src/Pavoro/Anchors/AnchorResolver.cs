@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Pavoro.Backend;
 using Pavoro.Contracts;
 using Pavoro.Engine;
@@ -254,6 +255,8 @@ public sealed class AnchorResolver : Component
     }
 
     /// <summary>One stored object under the anchor's node, or null when it is skipped (logged).</summary>
+    // Optimised from the first call: a place's objects are recreated in one burst, before call counting would.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Node? Recreate(PavoroSceneObject stored, Node anchorNode)
     {
         Log.Log("Adding SceneObject: " + stored.prefabId, this);
