@@ -216,16 +216,22 @@ public sealed class AnchorResolver : Component
                 text[at++] = ' ';
             }
 
-            if (!numbers[i].TryFormat(text[at..], out var written, default, CultureInfo.InvariantCulture))
-            {
-                throw new InvalidOperationException("A number did not fit its log text.");
-            }
-
-            at += written;
+            at += WriteNumber(numbers[i], text[at..]);
         }
 
         text[at++] = ')';
         return new string(text[..at]);
+    }
+
+    /// <summary>The number's invariant text, as <see cref="float.ToString()"/> gives it; whole numbers (often 0 and 1) take the cheaper integer path.</summary>
+    private static int WriteNumber(float number, Span<char> text)
+    {
+        var whole = MathF.Abs(number) < 1e6f && MathF.Truncate(number) == number && !(number == 0f && float.IsNegative(number));
+        var written = 0;
+        var fits = whole
+            ? ((int)number).TryFormat(text, out written, default, CultureInfo.InvariantCulture)
+            : number.TryFormat(text, out written, default, CultureInfo.InvariantCulture);
+        return fits ? written : throw new InvalidOperationException("A number did not fit its log text.");
     }
 
     private float Now() => (float)Scene!.Time.Time;
