@@ -10,9 +10,16 @@ public sealed class Material
     public const int OpaqueQueue = 2000;
     public const int TransparentQueue = 3000;
 
-    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private static readonly IReadOnlyDictionary<string, float> NoFloats = new Dictionary<string, float>();
+    private static readonly IReadOnlyDictionary<string, int> NoInts = new Dictionary<string, int>();
+
+    // Made in each constructor rather than by an initialiser, which a copy would make only to replace it.
+    private readonly Dictionary<string, Color> _colors;
+
+    // Most materials set only colours: the other tables exist once a value is set, so that a copy (one per
+    // recreated object) need not make them.
+    private Dictionary<string, float>? _floats;
+    private Dictionary<string, int>? _ints;
     private Shader _shader;
     private Texture2D? _mainTexture;
     private int _renderQueue = OpaqueQueue;
@@ -21,7 +28,7 @@ public sealed class Material
     {
         _shader = shader ?? throw new ArgumentNullException(nameof(shader));
         Name = name ?? string.Empty;
-        _colors[ColorProperty] = Color.White;
+        _colors = new Dictionary<string, Color>(StringComparer.Ordinal) { [ColorProperty] = Color.White };
     }
 
     /// <summary>A copy with the same shader and parameters; later changes to either do not reach the other.</summary>
@@ -31,8 +38,8 @@ public sealed class Material
         _shader = source._shader;
         Name = source.Name;
         _colors = new Dictionary<string, Color>(source._colors, StringComparer.Ordinal);
-        _floats = new Dictionary<string, float>(source._floats, StringComparer.Ordinal);
-        _ints = new Dictionary<string, int>(source._ints, StringComparer.Ordinal);
+        _floats = source._floats is { Count: > 0 } floats ? new Dictionary<string, float>(floats, StringComparer.Ordinal) : null;
+        _ints = source._ints is { Count: > 0 } ints ? new Dictionary<string, int>(ints, StringComparer.Ordinal) : null;
         _mainTexture = source._mainTexture;
         _renderQueue = source._renderQueue;
     }
@@ -85,15 +92,15 @@ public sealed class Material
 
     public bool HasColor(string name) => _colors.ContainsKey(name);
 
-    public bool HasFloat(string name) => _floats.ContainsKey(name);
+    public bool HasFloat(string name) => _floats?.ContainsKey(name) ?? NoFloats.ContainsKey(name);
 
-    public bool HasInt(string name) => _ints.ContainsKey(name);
+    public bool HasInt(string name) => _ints?.ContainsKey(name) ?? NoInts.ContainsKey(name);
 
     public Color GetColor(string name) => _colors.GetValueOrDefault(CheckName(name));
 
-    public float GetFloat(string name) => _floats.GetValueOrDefault(CheckName(name));
+    public float GetFloat(string name) => (_floats ?? NoFloats).GetValueOrDefault(CheckName(name));
 
-    public int GetInt(string name) => _ints.GetValueOrDefault(CheckName(name));
+    public int GetInt(string name) => (_ints ?? NoInts).GetValueOrDefault(CheckName(name));
 
     public void SetColor(string name, Color value)
     {
@@ -109,22 +116,22 @@ public sealed class Material
     public void SetFloat(string name, float value)
     {
         Guard.Finite(value, nameof(value));
-        _floats[CheckName(name)] = value;
+        (_floats ??= new Dictionary<string, float>(StringComparer.Ordinal))[CheckName(name)] = value;
         Version++;
     }
 
     public void SetInt(string name, int value)
     {
-        _ints[CheckName(name)] = value;
+        (_ints ??= new Dictionary<string, int>(StringComparer.Ordinal))[CheckName(name)] = value;
         Version++;
     }
 
     /// <summary>The names of the parameters set, by kind; hosts pass them to the shader.</summary>
     public IReadOnlyDictionary<string, Color> Colors => _colors;
 
-    public IReadOnlyDictionary<string, float> Floats => _floats;
+    public IReadOnlyDictionary<string, float> Floats => _floats ?? NoFloats;
 
-    public IReadOnlyDictionary<string, int> Ints => _ints;
+    public IReadOnlyDictionary<string, int> Ints => _ints ?? NoInts;
 
     public override string ToString() => $"{Name} ({_shader.Name})";
 
