@@ -17,7 +17,7 @@ internal static class RecreateLoopRun
 
     public static void Run(string[] args)
     {
-        var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 500;
+        var runs = Math.Max(2, args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 500);
         var bench = new DiscoveryFrameBenchmarks { Places = 1000, StoredObjects = 100 };
         var times = new double[runs];
         long bytes = 0;

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Pavoro.Engine;
 
@@ -65,10 +65,20 @@ internal sealed class ComponentTypeInfo
         _constructor.Value?.Invoke()
         ?? throw new InvalidOperationException($"{_type.Name} cannot be copied from a template: it has no parameterless constructor.");
 
-    private static Func<Component>? Constructor(Type type) =>
-        type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } constructor
-            ? Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(constructor), typeof(Component))).Compile()
-            : null;
+    private static Func<Component>? Constructor(Type type)
+    {
+        if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not { } constructor)
+        {
+            return null;
+        }
+
+        // Emitted directly, as the field copies are: cheap to make on a type's first copy, and its exceptions come out unwrapped.
+        var method = new DynamicMethod($"New {type.Name}", typeof(Component), Type.EmptyTypes, typeof(ComponentTypeInfo).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(OpCodes.Newobj, constructor);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Func<Component>>();
+    }
 
     /// <summary>Public fields and auto-properties with a public setter, unless marked run-time; other fields only when marked authored.</summary>
     private static bool IsAuthored(FieldInfo field)

@@ -1,5 +1,5 @@
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Pavoro.Engine;
 
@@ -26,20 +26,33 @@ internal sealed class FieldCopy
             return new FieldCopy(field, null);
         }
 
-        var copy = Expression.Parameter(typeof(Component), "copy");
-        var original = Expression.Parameter(typeof(Component), "original");
-        var context = Expression.Parameter(typeof(CloneContext), "context");
         var owner = field.DeclaringType!;
-        Expression value = Expression.Field(Expression.Convert(original, owner), field);
+        // Emitted directly rather than compiled from an expression tree: the first copy of a type (often the first
+        // place a phone recreates) then costs far less.
+        var method = new DynamicMethod($"Copy {owner.Name}.{field.Name}", typeof(void), [typeof(Component), typeof(Component), typeof(CloneContext)], typeof(FieldCopy).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, owner);
 
         // Values, strings and sealed shared types are taken as they are; other references go through the context to be remapped or copied.
-        if (!field.FieldType.IsValueType && field.FieldType != typeof(string) && !CloneContext.IsSharedAsIs(field.FieldType))
+        var throughContext = !field.FieldType.IsValueType && field.FieldType != typeof(string) && !CloneContext.IsSharedAsIs(field.FieldType);
+        if (throughContext)
         {
-            value = Expression.Convert(Expression.Call(context, CopyValue, Expression.Convert(value, typeof(object))), field.FieldType);
+            il.Emit(OpCodes.Ldarg_2);
         }
 
-        var assign = Expression.Assign(Expression.Field(Expression.Convert(copy, owner), field), value);
-        return new FieldCopy(field, Expression.Lambda<Action<Component, Component, CloneContext>>(assign, copy, original, context).Compile());
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, owner);
+        il.Emit(OpCodes.Ldfld, field);
+        if (throughContext)
+        {
+            il.Emit(OpCodes.Call, CopyValue);
+            il.Emit(OpCodes.Castclass, field.FieldType);
+        }
+
+        il.Emit(OpCodes.Stfld, field);
+        il.Emit(OpCodes.Ret);
+        return new FieldCopy(field, method.CreateDelegate<Action<Component, Component, CloneContext>>());
     }
 
     public void Run(Component copy, Component original, CloneContext context)
