@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Pavoro.Engine.Physics;
 
 /// <summary>
@@ -50,7 +52,9 @@ public abstract class Collider : Component, ITransformListener
     /// <summary>Set whenever the cached bounds are recomputed, until the broad phase has taken them.</summary>
     internal bool BoundsChanged { get; set; }
 
+    // Optimised from the first call, as the broad phase's insertion is: a recreated place's colliders wake in one burst.
     /// <summary>Brings the cached world shape up to date.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Refresh()
     {
         var transform = Transform;

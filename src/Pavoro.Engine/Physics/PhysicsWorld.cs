@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Pavoro.Engine.Physics;
 
 /// <summary>
@@ -115,6 +117,7 @@ public sealed class PhysicsWorld
         return found;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Add(Collider collider)
     {
         if (collider.WorldIndex >= 0)

@@ -300,6 +300,13 @@ public sealed class Node
 
     internal void RemoveComponent(Component component) => _components.Remove(component);
 
+    /// <summary>Attaches a new component of a template copy under construction, which is inactive, so nothing wakes.</summary>
+    internal void AttachCopy(Component copy)
+    {
+        copy.Attach(this);
+        _components.Add(copy);
+    }
+
     private T Attach<T>(T component)
         where T : Component
     {

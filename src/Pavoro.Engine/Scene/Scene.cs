@@ -405,7 +405,7 @@ public sealed class Scene
             var cc = c.NewCopy();
             context.Add(c, cc);
             context.Pairs.Add((c, cc));
-            copy.AddComponent(cc);
+            copy.AttachCopy(cc);
         }
 
         foreach (var child in source.Transform.ChildList)
