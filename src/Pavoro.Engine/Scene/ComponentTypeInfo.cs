@@ -72,7 +72,7 @@ internal sealed class ComponentTypeInfo
             return null;
         }
 
-        // Emitted directly, as the field copies are: cheap to make on a type's first copy, and its exceptions come out unwrapped.
+        // Emitted directly, as the field copies are, so that a type's first copy costs less.
         var method = new DynamicMethod($"New {type.Name}", typeof(Component), Type.EmptyTypes, typeof(ComponentTypeInfo).Module, skipVisibility: true);
         var il = method.GetILGenerator();
         il.Emit(OpCodes.Newobj, constructor);

@@ -260,8 +260,8 @@ public sealed class AnchorResolver : Component
         return null;
     }
 
-    /// <summary>One stored object under the anchor's node, or null when it is skipped (logged).</summary>
     // Optimised from the first call: a place's objects are recreated in one burst, before call counting would.
+    /// <summary>One stored object under the anchor's node, or null when it is skipped (logged).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Node? Recreate(PavoroSceneObject stored, Node anchorNode)
     {
