@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Pavoro.Engine;
 
 /// <summary>Keeps every log line in memory; tests and the diagnostics overlay read it.</summary>
@@ -21,6 +23,7 @@ public sealed class CapturingLogHandler : ILogHandler
 
     public IEnumerable<string> Texts => Lines.Select(l => l.Text);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void LogFormat(LogLevel level, object? context, string format, params object?[] args)
     {
         var text = LogLine.Text(format, args);

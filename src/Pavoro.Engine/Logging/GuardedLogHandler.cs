@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Pavoro.Engine;
 
 /// <summary>
@@ -11,6 +13,7 @@ internal sealed class GuardedLogHandler(ILogHandler handler)
     public ILogHandler Handler { get; } = handler;
 
     /// <summary>False when the handler threw.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryLogFormat(LogLevel level, object? context, string format, object?[] args)
     {
         try

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Pavoro.Engine;
 
 /// <summary>
@@ -56,6 +58,7 @@ public sealed class LogFanOut : ILogHandler
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void LogFormat(LogLevel level, object? context, string format, params object?[] args)
     {
         t_calls++;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Pavoro.Engine;
 
 /// <summary>
@@ -54,6 +56,8 @@ public sealed class Logger
         }
     }
 
+    // Optimised from the first call: a frame may write hundreds of lines at once (a recreated place writes three an object).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Write(LogLevel level, string message, object? context)
     {
         if (!Enabled)
