@@ -46,8 +46,7 @@ internal static class FontLibrary
             var font = Raylib.LoadFontEx(file, AtlasSize, Codepoints, Codepoints.Length);
             if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
             {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                font.Texture = WithMipmaps(font.Texture);
                 trueType = true;
                 return font;
             }
@@ -55,6 +54,24 @@ internal static class FontLibrary
 
         trueType = false;
         return Raylib.GetFontDefault();
+    }
+
+    /// <summary>The atlas again with a mipmap chain made on the CPU, so that small text stays smooth; the original is unloaded.</summary>
+    private static unsafe Texture2D WithMipmaps(Texture2D atlas)
+    {
+        var image = Raylib.LoadImageFromTexture(atlas);
+        try
+        {
+            var channels = Mipmaps.Channels(image.Format);
+            var chain = Mipmaps.Chain(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * channels), image.Width, image.Height, channels);
+            var texture = Mipmaps.Load(chain, image.Width, image.Height, image.Format);
+            Raylib.UnloadTexture(atlas);
+            return texture;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private static string? FontConfigMatch(string family)
