@@ -34,8 +34,9 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
             return NoDisplay(hidden, problem);
         }
 
-        // Pure computation, so it runs while the window and the run are set up.
+        // Pure computation and a file search, so they run while the window and the run are set up.
         SurfacePatterns.StartBaking();
+        FontLibrary.StartFinding();
 
         // The local backend takes about as long to start as the window, the run and the renderer to be set up.
         _backend ??= BackendStart.Early(settings);

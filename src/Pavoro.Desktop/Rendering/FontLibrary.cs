@@ -21,6 +21,12 @@ internal static class FontLibrary
     /// <summary>Latin-1 and the few symbols the screens use.</summary>
     private static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2013, 0x2014, 0x2022, 0x2026, 0x2190, 0x2192, 0x21BA, 0x21BB, 0x2713, 0x2715];
 
+    // The search may start a fontconfig process, which takes as long as loading the font itself.
+    private static readonly Lazy<Task<string?>> Found = new(() => Task.Run(FindFontFile));
+
+    /// <summary>Starts looking for the font file off the main thread, so that it is known when the renderer loads the font.</summary>
+    public static void StartFinding() => _ = Found.Value;
+
     public static string? FindFontFile()
     {
         var beside = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf");
@@ -40,7 +46,7 @@ internal static class FontLibrary
 
     public static Font Load(out bool trueType)
     {
-        var file = FindFontFile();
+        var file = Found.Value.GetAwaiter().GetResult();
         if (file is not null)
         {
             var font = Raylib.LoadFontEx(file, AtlasSize, Codepoints, Codepoints.Length);
