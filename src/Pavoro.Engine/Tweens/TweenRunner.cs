@@ -106,34 +106,13 @@ public sealed class TweenRunner
     }
 
     /// <summary>Starts a move again from now toward a new point; see <see cref="Restart(Tween)"/>.</summary>
-    public MoveTween Restart(MoveTween tween, Vector3 end)
-    {
-        ArgumentNullException.ThrowIfNull(tween);
-        CheckOwn(tween);
-        tween.Aim(end);
-        Restart((Tween)tween);
-        return tween;
-    }
+    public MoveTween Restart(MoveTween tween, Vector3 end) => Reaim(tween, end, static (t, e) => t.Aim(e));
 
     /// <summary>Starts a turn again from now toward new Euler angles; see <see cref="Restart(Tween)"/>.</summary>
-    public RotateLocalTween Restart(RotateLocalTween tween, Vector3 endEulerDegrees)
-    {
-        ArgumentNullException.ThrowIfNull(tween);
-        CheckOwn(tween);
-        tween.Aim(endEulerDegrees);
-        Restart((Tween)tween);
-        return tween;
-    }
+    public RotateLocalTween Restart(RotateLocalTween tween, Vector3 endEulerDegrees) => Reaim(tween, endEulerDegrees, static (t, e) => t.Aim(e));
 
     /// <summary>Starts a float tween again from now toward a new value; see <see cref="Restart(Tween)"/>.</summary>
-    public FloatTween Restart(FloatTween tween, float end)
-    {
-        ArgumentNullException.ThrowIfNull(tween);
-        CheckOwn(tween);
-        tween.Aim(end);
-        Restart((Tween)tween);
-        return tween;
-    }
+    public FloatTween Restart(FloatTween tween, float end) => Reaim(tween, end, static (t, e) => t.Aim(e));
 
     /// <summary>Kills every tween of <paramref name="target"/>; returns how many were running.</summary>
     public int Kill(object target, bool complete = false)
@@ -209,6 +188,16 @@ public sealed class TweenRunner
 
         tween.Listed = false;
         return true;
+    }
+
+    private TTween Reaim<TTween, TEnd>(TTween tween, TEnd end, Action<TTween, TEnd> aim)
+        where TTween : Tween
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        CheckOwn(tween);
+        aim(tween, end);
+        Restart(tween);
+        return tween;
     }
 
     private void CheckOwn(Tween tween)
