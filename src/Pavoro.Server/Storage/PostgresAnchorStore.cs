@@ -37,6 +37,13 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         SELECT place, seq, NULL::bigint, json, NULL::bytea, NULL::bytea FROM place_blocks WHERE place = ANY(@ids)
         """;
 
+    // One place's pieces in one statement, its row first (seq 0).
+    private const string PiecesSql = """
+        SELECT 0::bigint, version, head, block, tail FROM places WHERE id = @place
+        UNION ALL
+        SELECT seq, NULL::bigint, json, NULL::bytea, NULL::bytea FROM place_blocks WHERE place = @place
+        """;
+
     private const string WriteBlocksSql =
         "INSERT INTO place_blocks (place, seq, json) SELECT @place, u.seq, u.json FROM unnest(@seqs, @jsons) AS u(seq, json) " +
         "ON CONFLICT (place, seq) DO UPDATE SET json = excluded.json";
@@ -66,13 +73,17 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         }
 
         _dataSource = builder.Build();
+        Cache = settings.PlaceCacheBytes > 0 ? new PlaceCache(settings.PlaceCacheBytes) : null;
         var connection = builder.ConnectionStringBuilder;
         Where = $"PostgreSQL database {connection.Database} on {connection.Host}:{connection.Port}";
     }
 
     public override string Where { get; }
 
-    // Rows as large as a page are kept whole: no compression to undo on every read.
+    protected override PlaceCache? Cache { get; }
+
+    // Rows as large as a page are kept whole: no compression to undo on every read. A place's version goes up with
+    // every change of its objects (a store made before versions gets the column on start).
     protected override string SchemaSql => """
         CREATE TABLE IF NOT EXISTS places (
             id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
@@ -89,7 +100,9 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
             last_block bigint NOT NULL DEFAULT 1,
             head bytea NOT NULL DEFAULT ''::bytea,
             tail bytea NOT NULL DEFAULT ''::bytea,
-            block bytea NOT NULL DEFAULT ''::bytea) WITH (toast_tuple_target = 8160);
+            block bytea NOT NULL DEFAULT ''::bytea,
+            version bigint NOT NULL DEFAULT 0) WITH (toast_tuple_target = 8160);
+        ALTER TABLE places ADD COLUMN IF NOT EXISTS version bigint NOT NULL DEFAULT 0;
         CREATE INDEX IF NOT EXISTS places_point ON places USING gist (point(lat, lon));
         CREATE TABLE IF NOT EXISTS place_blocks (
             place bigint NOT NULL,
@@ -243,6 +256,38 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
     {
         using var found = new PooledBuffer(16 * 1024);
         await WritePlacesAsync((NpgsqlConnection)connection, (NpgsqlTransaction)transaction, [place], [], found, reply, cancellationToken);
+    }
+
+    protected override async Task<PlacePieces> ReadPiecesAsync(DbConnection connection, DbTransaction transaction, long place, CancellationToken cancellationToken)
+    {
+        long? version = null;
+        byte[] head = [], tail = [];
+        var blocks = new List<(long Seq, byte[] Json)>();
+        await using var command = PlaceCommand(connection, transaction, PiecesSql, place);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            var seq = reader.GetInt64(0);
+            if (seq == 0)
+            {
+                version = reader.GetInt64(1);
+                head = reader.GetFieldValue<byte[]>(2);
+                tail = reader.GetFieldValue<byte[]>(4);
+                blocks.Add((ObjectBlock.FirstSeq, reader.GetFieldValue<byte[]>(3)));
+            }
+            else
+            {
+                blocks.Add((seq, reader.GetFieldValue<byte[]>(2)));
+            }
+        }
+
+        if (version is null)
+        {
+            throw new InvalidOperationException($"The place with key {place} is not stored.");
+        }
+
+        blocks.Sort(static (a, b) => a.Seq.CompareTo(b.Seq));
+        return new PlacePieces(version.Value, head, tail, blocks);
     }
 
     internal override async Task ImportAsync(IEnumerable<Anchor> places, CancellationToken cancellationToken)

@@ -26,11 +26,20 @@ public abstract class SqlAnchorStore : IAnchorStore
         "UPDATE places SET object_count = @count, last_block = @last, head = @head, tail = @tail, block = @block WHERE id = @id";
 
     private const string CountsSql = "UPDATE places SET object_count = @count, last_block = @last WHERE id = @id";
+
+    // Every change of a versioned place goes through here, in the change's own transaction.
+    private const string VersionedCountsSql = "UPDATE places SET object_count = @count, last_block = @last, version = version + 1 WHERE id = @id RETURNING version";
     private const string ReadFirstBlockSql = "SELECT block FROM places WHERE id = @id";
     private const string WriteFirstBlockSql = "UPDATE places SET block = @block WHERE id = @id";
 
     /// <summary>Inserts a place from the parameters of <see cref="InsertPlaceAsync"/>, returning its id, or nothing when its cloud anchor id is taken.</summary>
     protected virtual string InsertPlaceSql => DefaultInsertPlaceSql;
+
+    /// <summary>
+    /// Pieces of recently changed places, for a store whose places carry a version that each change bumps; without it an
+    /// edit's reply is read back from the database.
+    /// </summary>
+    protected virtual PlaceCache? Cache => null;
 
     /// <summary>Creates every table and index that is missing, in the current form.</summary>
     protected abstract string SchemaSql { get; }
@@ -82,6 +91,10 @@ public abstract class SqlAnchorStore : IAnchorStore
 
     /// <summary>Writes the place's JSON as the transaction sees it.</summary>
     protected abstract Task WritePlaceAsync(DbConnection connection, DbTransaction transaction, long place, IBufferWriter<byte> reply, CancellationToken cancellationToken);
+
+    /// <summary>The place's pieces and version as the transaction sees them, for a store with a <see cref="Cache"/>.</summary>
+    protected virtual Task<PlacePieces> ReadPiecesAsync(DbConnection connection, DbTransaction transaction, long place, CancellationToken cancellationToken) =>
+        throw new NotSupportedException("This store keeps no versions of its places.");
 
     public async Task InitializeAsync(CancellationToken cancellationToken)
     {
@@ -151,6 +164,7 @@ public abstract class SqlAnchorStore : IAnchorStore
         }
 
         // Returning before the commit rolls everything back.
+        IReadOnlyList<ObjectBlock> changed;
         if (change.Kind == ChangeKind.Append)
         {
             if ((long)count + change.Objects.Count > maxObjectsPerPlace)
@@ -162,6 +176,7 @@ public abstract class SqlAnchorStore : IAnchorStore
             var held = lastBlock?.Objects.Count ?? 0;
             var written = ObjectBlock.Append(lastBlock, last, change.Objects);
             await WriteAnyBlocksAsync(connection, transaction, id, written, cancellationToken);
+            changed = written;
             await IndexObjectsAsync(connection, transaction, id, [.. written.SelectMany(b => b.Objects.Skip(b == lastBlock ? held : 0).Select(o => (o.Id, b.Seq)))], cancellationToken);
             last = written.Count > 0 ? written[^1].Seq : last;
             count += change.Objects.Count;
@@ -185,12 +200,31 @@ public abstract class SqlAnchorStore : IAnchorStore
                 }
             }
 
-            await WriteAnyBlocksAsync(connection, transaction, id, [.. blocks.Values], cancellationToken);
+            changed = [.. blocks.Values];
+            await WriteAnyBlocksAsync(connection, transaction, id, changed, cancellationToken);
             if (change.Kind == ChangeKind.Delete)
             {
                 await UnindexObjectsAsync(connection, transaction, id, ids, cancellationToken);
                 count -= ids.Length;
             }
+        }
+
+        if (Cache is { } cache)
+        {
+            long version;
+            await using (var counts = Command(connection, transaction, VersionedCountsSql, ("@count", count), ("@last", last), ("@id", id)))
+            {
+                version = (long)(await counts.ExecuteScalarAsync(cancellationToken))!;
+            }
+
+            // The row is locked, so the version before this change is one less; held for exactly that version, the cached
+            // pieces plus the blocks just written are the place as the database now has it.
+            var pieces = cache.Find(id, version - 1)?.With(changed, version) ?? await ReadPiecesAsync(connection, transaction, id, cancellationToken);
+            await transaction.CommitAsync(cancellationToken);
+            // Only a committed version is kept: a rolled-back one may be given again to different contents.
+            cache.Keep(id, pieces);
+            pieces.WriteTo(reply);
+            return new EditOutcome(EditStatus.Done, count);
         }
 
         if (change.Kind != ChangeKind.Update)

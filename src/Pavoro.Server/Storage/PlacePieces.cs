@@ -1,0 +1,96 @@
+using System.Buffers;
+
+namespace Pavoro.Server.Storage;
+
+/// <summary>
+/// A place's stored pieces as of one version of its row: head, tail and every block's JSON in block order. Never changed
+/// once made; a change makes a new one, so that a reply being written from it is never of two versions.
+/// </summary>
+public sealed class PlacePieces
+{
+    // Counted per block beside its bytes, for the cache's bound.
+    private const int BlockOverhead = 48;
+
+    private readonly long[] _seqs;
+    private readonly byte[][] _blocks;
+
+    /// <param name="blocks">Block numbers and JSON, in ascending order of number.</param>
+    public PlacePieces(long version, byte[] head, byte[] tail, IReadOnlyList<(long Seq, byte[] Json)> blocks)
+        : this(version, head, tail, [.. blocks.Select(b => b.Seq)], [.. blocks.Select(b => b.Json)])
+    {
+    }
+
+    private PlacePieces(long version, byte[] head, byte[] tail, long[] seqs, byte[][] blocks)
+    {
+        Version = version;
+        Head = head;
+        Tail = tail;
+        _seqs = seqs;
+        _blocks = blocks;
+        Bytes = head.Length + tail.Length + 256 + blocks.Sum(b => (long)b.Length + BlockOverhead);
+    }
+
+    public long Version { get; }
+
+    public byte[] Head { get; }
+
+    public byte[] Tail { get; }
+
+    /// <summary>Memory held, roughly, for the cache's bound.</summary>
+    public long Bytes { get; }
+
+    public int BlockCount => _blocks.Length;
+
+    /// <summary>
+    /// The pieces after a change that wrote exactly these blocks: each replaces the block with its number or is added; an
+    /// empty block after the first is gone, as the store deletes it.
+    /// </summary>
+    public PlacePieces With(IEnumerable<ObjectBlock> written, long version)
+    {
+        var blocks = new SortedList<long, byte[]>(_blocks.Length + 4);
+        for (var i = 0; i < _seqs.Length; i++)
+        {
+            blocks.Add(_seqs[i], _blocks[i]);
+        }
+
+        foreach (var block in written)
+        {
+            if (block.IsEmpty && block.Seq > ObjectBlock.FirstSeq)
+            {
+                blocks.Remove(block.Seq);
+            }
+            else
+            {
+                blocks[block.Seq] = block.Json();
+            }
+        }
+
+        return new PlacePieces(version, Head, Tail, [.. blocks.Keys], [.. blocks.Values]);
+    }
+
+    /// <summary>Writes the place's JSON: head, blocks joined by commas (an empty first block adds none), tail.</summary>
+    public void WriteTo(IBufferWriter<byte> reply)
+    {
+        reply.Write(Head);
+        var comma = false;
+        for (var i = 0; i < _blocks.Length; i++)
+        {
+            if (_seqs[i] == ObjectBlock.FirstSeq)
+            {
+                reply.Write(_blocks[i]);
+                comma = _blocks[i].Length > 0;
+                continue;
+            }
+
+            if (comma)
+            {
+                reply.Write(","u8);
+            }
+
+            reply.Write(_blocks[i]);
+            comma = true;
+        }
+
+        reply.Write(Tail);
+    }
+}
