@@ -41,31 +41,44 @@ public sealed class PlacePieces
 
     public int BlockCount => _blocks.Length;
 
+    /// <summary>The JSON of the block with that number, if the place has it.</summary>
+    public byte[]? Block(long seq)
+    {
+        var at = Array.BinarySearch(_seqs, seq);
+        return at >= 0 ? _blocks[at] : null;
+    }
+
     /// <summary>
     /// The pieces after a change that wrote exactly these blocks: each replaces the block with its number or is added; an
     /// empty block after the first is gone, as the store deletes it.
     /// </summary>
     public PlacePieces With(IEnumerable<ObjectBlock> written, long version)
     {
-        var blocks = new SortedList<long, byte[]>(_blocks.Length + 4);
-        for (var i = 0; i < _seqs.Length; i++)
-        {
-            blocks.Add(_seqs[i], _blocks[i]);
-        }
-
+        var seqs = new List<long>(_seqs);
+        var blocks = new List<byte[]>(_blocks);
         foreach (var block in written)
         {
+            var at = seqs.BinarySearch(block.Seq);
             if (block.IsEmpty && block.Seq > ObjectBlock.FirstSeq)
             {
-                blocks.Remove(block.Seq);
+                if (at >= 0)
+                {
+                    seqs.RemoveAt(at);
+                    blocks.RemoveAt(at);
+                }
+            }
+            else if (at >= 0)
+            {
+                blocks[at] = block.Json();
             }
             else
             {
-                blocks[block.Seq] = block.Json();
+                seqs.Insert(~at, block.Seq);
+                blocks.Insert(~at, block.Json());
             }
         }
 
-        return new PlacePieces(version, Head, Tail, [.. blocks.Keys], [.. blocks.Values]);
+        return new PlacePieces(version, Head, Tail, [.. seqs], [.. blocks]);
     }
 
     /// <summary>Writes the place's JSON: head, blocks joined by commas (an empty first block adds none), tail.</summary>

@@ -48,6 +48,10 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         "INSERT INTO place_blocks (place, seq, json) SELECT @place, u.seq, u.json FROM unnest(@seqs, @jsons) AS u(seq, json) " +
         "ON CONFLICT (place, seq) DO UPDATE SET json = excluded.json";
 
+    private const string CountsSql = "UPDATE places SET object_count = @count, last_block = @last, version = version + 1 WHERE id = @place RETURNING version";
+    private const string CountsAndFirstBlockSql =
+        "UPDATE places SET object_count = @count, last_block = @last, block = @block, version = version + 1 WHERE id = @place RETURNING version";
+
     private const string DeleteBlocksSql = "DELETE FROM place_blocks WHERE place = @place AND seq = ANY(@seqs)";
     private const string ReadBlocksSql = "SELECT seq, json FROM place_blocks WHERE place = @place AND seq = ANY(@seqs) ORDER BY seq";
 
@@ -129,7 +133,7 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
             SET (toast_tuple_target = 8160);
         """;
 
-    protected override string LockPlaceSql => "SELECT id, object_count, last_block FROM places WHERE cloudanchor = @cloudanchor FOR UPDATE";
+    protected override string LockPlaceSql => "SELECT id, object_count, last_block, version FROM places WHERE cloudanchor = @cloudanchor FOR UPDATE";
 
     public override async Task WriteNearAsync(double latitude, double longitude, double radiusMeters, int limit, IBufferWriter<byte> reply, CancellationToken cancellationToken)
     {
@@ -258,6 +262,43 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         await WritePlacesAsync((NpgsqlConnection)connection, (NpgsqlTransaction)transaction, [place], [], found, reply, cancellationToken);
     }
 
+    // All of a change's writes in one round trip, the row's update last so that its version is the batch's one result.
+    protected override async Task<long> WriteChangeAsync(DbConnection connection, DbTransaction transaction, long place, PlaceWrite write, CancellationToken cancellationToken)
+    {
+        await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
+        ObjectBlock[] kept = [.. write.Blocks.Where(b => b.Seq > ObjectBlock.FirstSeq && !b.IsEmpty)];
+        long[] emptied = [.. write.Blocks.Where(b => b.Seq > ObjectBlock.FirstSeq && b.IsEmpty).Select(b => b.Seq)];
+        if (kept.Length > 0)
+        {
+            batch.BatchCommands.Add(PlaceBatchCommand(WriteBlocksSql, place,
+                new NpgsqlParameter<long[]>("seqs", [.. kept.Select(b => b.Seq)]),
+                new NpgsqlParameter<byte[][]>("jsons", [.. kept.Select(b => b.Json())]) { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bytea }));
+        }
+
+        if (emptied.Length > 0)
+        {
+            batch.BatchCommands.Add(PlaceBatchCommand(DeleteBlocksSql, place, new NpgsqlParameter<long[]>("seqs", emptied)));
+        }
+
+        if (write.Indexed.Count > 0)
+        {
+            batch.BatchCommands.Add(PlaceBatchCommand(IndexObjectsSql, place,
+                new NpgsqlParameter<string[]>("oids", [.. write.Indexed.Select(o => o.Id)]),
+                new NpgsqlParameter<long[]>("blocks", [.. write.Indexed.Select(o => o.Block)])));
+        }
+
+        if (write.Unindexed.Count > 0)
+        {
+            batch.BatchCommands.Add(PlaceBatchCommand(UnindexObjectsSql, place, new NpgsqlParameter<string[]>("oids", [.. write.Unindexed])));
+        }
+
+        NpgsqlParameter[] counts = [new NpgsqlParameter<int>("count", write.Count), new NpgsqlParameter<long>("last", write.LastBlock)];
+        batch.BatchCommands.Add(write.Blocks.FirstOrDefault(b => b.Seq == ObjectBlock.FirstSeq) is { } first
+            ? PlaceBatchCommand(CountsAndFirstBlockSql, place, [.. counts, new NpgsqlParameter<byte[]>("block", first.Json())])
+            : PlaceBatchCommand(CountsSql, place, counts));
+        return (long)(await batch.ExecuteScalarAsync(cancellationToken))!;
+    }
+
     protected override async Task<PlacePieces> ReadPiecesAsync(DbConnection connection, DbTransaction transaction, long place, CancellationToken cancellationToken)
     {
         long? version = null;
@@ -365,6 +406,13 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
                 await objects.WriteAsync(block.Seq, NpgsqlDbType.Bigint, cancellationToken);
             }
         }
+    }
+
+    private static NpgsqlBatchCommand PlaceBatchCommand(string sql, long place, params NpgsqlParameter[] parameters)
+    {
+        var command = new NpgsqlBatchCommand(sql) { Parameters = { new NpgsqlParameter<long>("place", place) } };
+        command.Parameters.AddRange(parameters);
+        return command;
     }
 
     private static NpgsqlCommand PlaceCommand(DbConnection connection, DbTransaction transaction, string sql, long place) =>

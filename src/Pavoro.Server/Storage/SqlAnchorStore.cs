@@ -50,7 +50,10 @@ public abstract class SqlAnchorStore : IAnchorStore
     /// <summary>Adds the current columns to a first-schema places table.</summary>
     protected abstract string UpgradeFirstSchemaSql { get; }
 
-    /// <summary>Selects id, object_count, last_block of the place with @cloudanchor and keeps others from changing it until commit.</summary>
+    /// <summary>
+    /// Selects id, object_count, last_block (and version, for a store with a <see cref="Cache"/>) of the place with
+    /// @cloudanchor and keeps others from changing it until commit.
+    /// </summary>
     protected abstract string LockPlaceSql { get; }
 
     public abstract string Where { get; }
@@ -91,6 +94,39 @@ public abstract class SqlAnchorStore : IAnchorStore
 
     /// <summary>Writes the place's JSON as the transaction sees it.</summary>
     protected abstract Task WritePlaceAsync(DbConnection connection, DbTransaction transaction, long place, IBufferWriter<byte> reply, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Writes the change's blocks, index entries and counts; returns the place's version after it (a store with a
+    /// <see cref="Cache"/> bumps it here, in the change's transaction), 0 for a store without versions.
+    /// </summary>
+    protected virtual async Task<long> WriteChangeAsync(DbConnection connection, DbTransaction transaction, long place, PlaceWrite write, CancellationToken cancellationToken)
+    {
+        await WriteAnyBlocksAsync(connection, transaction, place, write.Blocks, cancellationToken);
+        if (write.Indexed.Count > 0)
+        {
+            await IndexObjectsAsync(connection, transaction, place, write.Indexed, cancellationToken);
+        }
+
+        if (write.Unindexed.Count > 0)
+        {
+            await UnindexObjectsAsync(connection, transaction, place, write.Unindexed, cancellationToken);
+        }
+
+        if (Cache is not null)
+        {
+            await using var versioned = Command(connection, transaction, VersionedCountsSql, ("@count", write.Count), ("@last", write.LastBlock), ("@id", place));
+            return (long)(await versioned.ExecuteScalarAsync(cancellationToken))!;
+        }
+
+        // An update changes neither the count nor the last block.
+        if (write.Indexed.Count > 0 || write.Unindexed.Count > 0)
+        {
+            await using var counts = Command(connection, transaction, CountsSql, ("@count", write.Count), ("@last", write.LastBlock), ("@id", place));
+            await counts.ExecuteNonQueryAsync(cancellationToken);
+        }
+
+        return 0;
+    }
 
     /// <summary>The place's pieces and version as the transaction sees them, for a store with a <see cref="Cache"/>.</summary>
     protected virtual Task<PlacePieces> ReadPiecesAsync(DbConnection connection, DbTransaction transaction, long place, CancellationToken cancellationToken) =>
@@ -152,6 +188,7 @@ public abstract class SqlAnchorStore : IAnchorStore
         long id;
         int count;
         long last;
+        PlacePieces? before = null;
         await using (var command = Command(connection, transaction, LockPlaceSql, ("@cloudanchor", cloudAnchor)))
         await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
         {
@@ -161,10 +198,12 @@ public abstract class SqlAnchorStore : IAnchorStore
             }
 
             (id, count, last) = (reader.GetInt64(0), reader.GetInt32(1), reader.GetInt64(2));
+            // The row is locked: held for exactly its version, the cached pieces are the place as the database has it.
+            before = Cache?.Find(id, reader.GetInt64(3));
         }
 
         // Returning before the commit rolls everything back.
-        IReadOnlyList<ObjectBlock> changed;
+        PlaceWrite write;
         if (change.Kind == ChangeKind.Append)
         {
             if ((long)count + change.Objects.Count > maxObjectsPerPlace)
@@ -172,14 +211,12 @@ public abstract class SqlAnchorStore : IAnchorStore
                 return new EditOutcome(EditStatus.PlaceFull, count);
             }
 
-            var lastBlock = (await ReadAnyBlocksAsync(connection, transaction, id, [last], cancellationToken)).SingleOrDefault();
+            var lastBlock = (await BlocksAsync(connection, transaction, id, before, [last], cancellationToken)).SingleOrDefault();
             var held = lastBlock?.Objects.Count ?? 0;
             var written = ObjectBlock.Append(lastBlock, last, change.Objects);
-            await WriteAnyBlocksAsync(connection, transaction, id, written, cancellationToken);
-            changed = written;
-            await IndexObjectsAsync(connection, transaction, id, [.. written.SelectMany(b => b.Objects.Skip(b == lastBlock ? held : 0).Select(o => (o.Id, b.Seq)))], cancellationToken);
             last = written.Count > 0 ? written[^1].Seq : last;
             count += change.Objects.Count;
+            write = new PlaceWrite(written, [.. written.SelectMany(b => b.Objects.Skip(b == lastBlock ? held : 0).Select(o => (o.Id, b.Seq)))], [], count, last);
         }
         else
         {
@@ -190,7 +227,7 @@ public abstract class SqlAnchorStore : IAnchorStore
                 return new EditOutcome(EditStatus.ObjectNotFound, count, unknown);
             }
 
-            var blocks = (await ReadAnyBlocksAsync(connection, transaction, id, [.. where.Values.Distinct().Order()], cancellationToken)).ToDictionary(b => b.Seq);
+            var blocks = (await BlocksAsync(connection, transaction, id, before, [.. where.Values.Distinct().Order()], cancellationToken)).ToDictionary(b => b.Seq);
             foreach (var item in change.Objects)
             {
                 var block = blocks[where[item.Id]];
@@ -200,41 +237,23 @@ public abstract class SqlAnchorStore : IAnchorStore
                 }
             }
 
-            changed = [.. blocks.Values];
-            await WriteAnyBlocksAsync(connection, transaction, id, changed, cancellationToken);
-            if (change.Kind == ChangeKind.Delete)
-            {
-                await UnindexObjectsAsync(connection, transaction, id, ids, cancellationToken);
-                count -= ids.Length;
-            }
+            count -= change.Kind == ChangeKind.Delete ? ids.Length : 0;
+            write = new PlaceWrite([.. blocks.Values], [], change.Kind == ChangeKind.Delete ? ids : [], count, last);
         }
 
-        if (Cache is { } cache)
+        var version = await WriteChangeAsync(connection, transaction, id, write, cancellationToken);
+        if (Cache is not { } cache)
         {
-            long version;
-            await using (var counts = Command(connection, transaction, VersionedCountsSql, ("@count", count), ("@last", last), ("@id", id)))
-            {
-                version = (long)(await counts.ExecuteScalarAsync(cancellationToken))!;
-            }
-
-            // The row is locked, so the version before this change is one less; held for exactly that version, the cached
-            // pieces plus the blocks just written are the place as the database now has it.
-            var pieces = cache.Find(id, version - 1)?.With(changed, version) ?? await ReadPiecesAsync(connection, transaction, id, cancellationToken);
+            await WritePlaceAsync(connection, transaction, id, reply, cancellationToken);
             await transaction.CommitAsync(cancellationToken);
-            // Only a committed version is kept: a rolled-back one may be given again to different contents.
-            cache.Keep(id, pieces);
-            pieces.WriteTo(reply);
             return new EditOutcome(EditStatus.Done, count);
         }
 
-        if (change.Kind != ChangeKind.Update)
-        {
-            await using var counts = Command(connection, transaction, CountsSql, ("@count", count), ("@last", last), ("@id", id));
-            await counts.ExecuteNonQueryAsync(cancellationToken);
-        }
-
-        await WritePlaceAsync(connection, transaction, id, reply, cancellationToken);
+        var pieces = before?.With(write.Blocks, version) ?? await ReadPiecesAsync(connection, transaction, id, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
+        // Only a committed version is kept: a rolled-back one may be given again to different contents.
+        cache.Keep(id, pieces);
+        pieces.WriteTo(reply);
         return new EditOutcome(EditStatus.Done, count);
     }
 
@@ -297,6 +316,12 @@ public abstract class SqlAnchorStore : IAnchorStore
         await WriteBlocksAsync(connection, transaction, id, [.. place.Blocks.Skip(1)], cancellationToken);
         await IndexObjectsAsync(connection, transaction, id, [.. place.Blocks.SelectMany(b => b.Objects.Select(o => (o.Id, b.Seq)))], cancellationToken);
     }
+
+    // The blocks with these numbers, from the cached pieces of the place's current version when there are some.
+    private Task<List<ObjectBlock>> BlocksAsync(DbConnection connection, DbTransaction transaction, long id, PlacePieces? cached, IReadOnlyList<long> seqs, CancellationToken cancellationToken) =>
+        cached is null
+            ? ReadAnyBlocksAsync(connection, transaction, id, seqs, cancellationToken)
+            : Task.FromResult<List<ObjectBlock>>([.. seqs.Select(s => cached.Block(s) is { } json ? ObjectBlock.Read(s, json) : null).OfType<ObjectBlock>()]);
 
     private async Task<List<ObjectBlock>> ReadAnyBlocksAsync(DbConnection connection, DbTransaction transaction, long id, IReadOnlyList<long> seqs, CancellationToken cancellationToken)
     {
