@@ -5,8 +5,8 @@ using Pavoro.Server.Tests.Support;
 namespace Pavoro.Server.Tests.Storage;
 
 /// <summary>
-/// Stores that keep the pieces of places they changed answer as the database does, however another store on the same
-/// database changes the place between their own changes.
+/// Stores that keep the pieces of places they changed or read answer as the database does, however another store on the
+/// same database changes the place between their own changes and reads.
 /// </summary>
 [Collection(ServerCollection.Name)]
 public sealed class SharedPlaceTests(PostgresFixture postgres)
@@ -19,11 +19,16 @@ public sealed class SharedPlaceTests(PostgresFixture postgres)
 
     [Theory]
     [MemberData(nameof(Stores))]
-    public async Task Two_stores_changing_one_place_in_turns_each_reply_as_a_fresh_read(StoreKind kind)
+    public async Task Stores_changing_one_place_in_turns_each_reply_as_a_fresh_read(StoreKind kind)
     {
         await using var first = await StoreUnderTest.OpenAsync(kind, postgres);
         await using var second = AnchorStores.Create(first.Settings);
         await second.InitializeAsync(CancellationToken.None);
+        // A third keeps no pieces, so that it reads every reply from the database.
+        first.Settings.Postgres.PlaceCacheBytes = 0;
+        await using var third = AnchorStores.Create(first.Settings);
+        await third.InitializeAsync(CancellationToken.None);
+        IAnchorStore[] stores = [first.Store, second, third];
         var objects = Enumerable.Range(0, 60).Select(i => ObjectBlockTests.Item($"o{i}")).ToList();
         Assert.True(await first.Store.CreateAsync(NewPlace.From(ObjectBlockTests.Place(objects, CloudAnchor)), CancellationToken.None));
 
@@ -31,7 +36,7 @@ public sealed class SharedPlaceTests(PostgresFixture postgres)
         var random = new Random(17);
         for (var turn = 0; turn < 40; turn++)
         {
-            var store = random.Next(3) == 0 ? first.Store : second;
+            var store = stores[random.Next(4) switch { 0 => 0, 3 => 2, _ => 1 }];
             var change = NextChange(random, objects, turn);
             var reply = new System.Buffers.ArrayBufferWriter<byte>();
             var outcome = await store.EditObjectsAsync(CloudAnchor, change, 10_000, reply, CancellationToken.None);
@@ -40,6 +45,7 @@ public sealed class SharedPlaceTests(PostgresFixture postgres)
             Assert.Equal((EditStatus.Done, objects.Count), (outcome.Status, outcome.StoredObjects));
             Assert.Equal(expected, System.Text.Encoding.UTF8.GetString(reply.WrittenSpan));
             Assert.Equal($"[{expected}]", await first.NearAsync(Latitude, Longitude));
+            Assert.Equal($"[{expected}]", await NearAsync(stores[turn % stores.Length]));
         }
     }
 
@@ -116,6 +122,13 @@ public sealed class SharedPlaceTests(PostgresFixture postgres)
         var gone = picked.Select(i => objects[i]._id).ToArray();
         objects.RemoveAll(o => gone.Contains(o._id));
         return ObjectChange.Delete(gone);
+    }
+
+    private static async Task<string> NearAsync(IAnchorStore store)
+    {
+        var reply = new System.Buffers.ArrayBufferWriter<byte>();
+        await store.WriteNearAsync(Latitude, Longitude, 500, 100, reply, CancellationToken.None);
+        return System.Text.Encoding.UTF8.GetString(reply.WrittenSpan);
     }
 
     private static StoredObject Stored(SceneObject item) => new(item._id, ReplyJson.Object(item));
