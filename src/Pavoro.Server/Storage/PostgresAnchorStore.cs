@@ -90,7 +90,8 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
     protected override PlaceCache? Cache { get; }
 
     // Rows as large as a page are kept whole: no compression to undo on every read. A place's version goes up with
-    // every change of its objects (a store made before versions gets the column on start).
+    // every change of its objects; a store made before versions gets the column on start, and only then, since the
+    // change locks the table against servers already serving from it.
     protected override string SchemaSql => """
         CREATE TABLE IF NOT EXISTS places (
             id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
@@ -109,7 +110,12 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
             tail bytea NOT NULL DEFAULT ''::bytea,
             block bytea NOT NULL DEFAULT ''::bytea,
             version bigint NOT NULL DEFAULT 0) WITH (toast_tuple_target = 8160);
-        ALTER TABLE places ADD COLUMN IF NOT EXISTS version bigint NOT NULL DEFAULT 0;
+        DO $$ BEGIN
+            IF NOT EXISTS (SELECT 1 FROM information_schema.columns
+                           WHERE table_schema = current_schema() AND table_name = 'places' AND column_name = 'version') THEN
+                ALTER TABLE places ADD COLUMN version bigint NOT NULL DEFAULT 0;
+            END IF;
+        END $$;
         CREATE INDEX IF NOT EXISTS places_point ON places USING gist (point(lat, lon));
         CREATE TABLE IF NOT EXISTS place_blocks (
             place bigint NOT NULL,
