@@ -4,6 +4,6 @@ public sealed class PostgresSettings
 {
     public string ConnectionString { get; set; } = string.Empty;
 
-    /// <summary>Memory for the stored pieces of recently read or changed places, so that replies need not read them again (0: none).</summary>
+    /// <summary>Memory for the stored pieces of recently changed places, so that the reply to a change need not read the place back (0: none).</summary>
     public long PlaceCacheBytes { get; set; } = 64L << 20;
 }

@@ -37,15 +37,12 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         SELECT place, seq, NULL::bigint, json, NULL::bytea, NULL::bytea FROM place_blocks WHERE place = ANY(@ids)
         """;
 
-    // Places' pieces in one statement, so each of one moment: their rows (seq 0) and their later blocks.
+    // One place's pieces in one statement, its row first (seq 0).
     private const string PiecesSql = """
-        SELECT id, 0::bigint, version, head, block, tail FROM places WHERE id = ANY(@ids)
+        SELECT 0::bigint, version, head, block, tail FROM places WHERE id = @place
         UNION ALL
-        SELECT place, seq, NULL::bigint, json, NULL::bytea, NULL::bytea FROM place_blocks WHERE place = ANY(@ids)
+        SELECT seq, NULL::bigint, json, NULL::bytea, NULL::bytea FROM place_blocks WHERE place = @place
         """;
-
-    // With a cache, the box gives each place's version; pieces come from the cache or, for the places it lacks, the database.
-    private const string BoxVersionsSql = "SELECT id, lat, lon, version FROM places WHERE point(lat, lon) <@ box(point(@minlat, @minlon), point(@maxlat, @maxlon))";
 
     private const string WriteBlocksSql =
         "INSERT INTO place_blocks (place, seq, json) SELECT @place, u.seq, u.json FROM unnest(@seqs, @jsons) AS u(seq, json) " +
@@ -148,12 +145,6 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
     {
         limit = Math.Max(0, limit);
         var near = new NearestPlaces(latitude, longitude, radiusMeters);
-        if (Cache is { } cache)
-        {
-            await WriteNearFromCacheAsync(cache, near, GeoBox.Around(latitude, longitude, radiusMeters), limit, reply, cancellationToken);
-            return;
-        }
-
         using var found = new PooledBuffer(64 * 1024);
         var parts = new Dictionary<long, PlaceParts>();
         await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
@@ -314,112 +305,36 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         return (long)(await batch.ExecuteScalarAsync(cancellationToken))!;
     }
 
-    protected override async Task<PlacePieces> ReadPiecesAsync(DbConnection connection, DbTransaction transaction, long place, CancellationToken cancellationToken) =>
-        (await ReadPiecesAsync((NpgsqlConnection)connection, (NpgsqlTransaction)transaction, [place], cancellationToken)).GetValueOrDefault(place)
-        ?? throw new InvalidOperationException($"The place with key {place} is not stored.");
-
-    private static async Task<Dictionary<long, PlacePieces>> ReadPiecesAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, long[] ids, CancellationToken cancellationToken)
+    protected override async Task<PlacePieces> ReadPiecesAsync(DbConnection connection, DbTransaction transaction, long place, CancellationToken cancellationToken)
     {
-        var rows = new Dictionary<long, (long Version, byte[] Head, byte[] Tail)>(ids.Length);
-        var blocks = new Dictionary<long, List<(long Seq, byte[] Json)>>(ids.Length);
-        await using (var command = new NpgsqlCommand(PiecesSql, connection, transaction) { Parameters = { new NpgsqlParameter<long[]>("ids", ids) } })
-        await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
+        long? version = null;
+        byte[] head = [], tail = [];
+        var blocks = new List<(long Seq, byte[] Json)>();
+        await using var command = PlaceCommand(connection, transaction, PiecesSql, place);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
         {
-            while (await reader.ReadAsync(cancellationToken))
+            var seq = reader.GetInt64(0);
+            if (seq == 0)
             {
-                var place = reader.GetInt64(0);
-                var seq = reader.GetInt64(1);
-                if (!blocks.TryGetValue(place, out var list))
-                {
-                    blocks[place] = list = [];
-                }
-
-                if (seq == 0)
-                {
-                    rows[place] = (reader.GetInt64(2), reader.GetFieldValue<byte[]>(3), reader.GetFieldValue<byte[]>(5));
-                    list.Add((ObjectBlock.FirstSeq, reader.GetFieldValue<byte[]>(4)));
-                }
-                else
-                {
-                    list.Add((seq, reader.GetFieldValue<byte[]>(3)));
-                }
+                version = reader.GetInt64(1);
+                head = reader.GetFieldValue<byte[]>(2);
+                tail = reader.GetFieldValue<byte[]>(4);
+                blocks.Add((ObjectBlock.FirstSeq, reader.GetFieldValue<byte[]>(3)));
+            }
+            else
+            {
+                blocks.Add((seq, reader.GetFieldValue<byte[]>(2)));
             }
         }
 
-        var pieces = new Dictionary<long, PlacePieces>(rows.Count);
-        foreach (var (place, row) in rows)
+        if (version is null)
         {
-            var list = blocks[place];
-            list.Sort(static (a, b) => a.Seq.CompareTo(b.Seq));
-            pieces[place] = new PlacePieces(row.Version, row.Head, row.Tail, list);
+            throw new InvalidOperationException($"The place with key {place} is not stored.");
         }
 
-        return pieces;
-    }
-
-    // Versions from the boxes, pieces from the cache where it holds those versions; the rest read in one statement
-    // (at their newest version, which may be later than the box's: each place is still of one moment) and kept.
-    private async Task WriteNearFromCacheAsync(PlaceCache cache, NearestPlaces near, IReadOnlyList<GeoBox> boxes, int limit, IBufferWriter<byte> reply, CancellationToken cancellationToken)
-    {
-        var versions = new Dictionary<long, long>();
-        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
-        foreach (var box in boxes)
-        {
-            await using var command = new NpgsqlCommand(BoxVersionsSql, connection)
-            {
-                Parameters =
-                {
-                    new NpgsqlParameter<double>("minlat", box.MinLatitude),
-                    new NpgsqlParameter<double>("minlon", box.MinLongitude),
-                    new NpgsqlParameter<double>("maxlat", box.MaxLatitude),
-                    new NpgsqlParameter<double>("maxlon", box.MaxLongitude),
-                },
-            };
-            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-            while (await reader.ReadAsync(cancellationToken))
-            {
-                var id = reader.GetInt64(0);
-                near.Consider(id, reader.GetDouble(1), reader.GetDouble(2));
-                versions[id] = reader.GetInt64(3);
-            }
-        }
-
-        var ids = near.Nearest(limit);
-        var pieces = new PlacePieces?[ids.Length];
-        var missing = new List<long>();
-        for (var i = 0; i < ids.Length; i++)
-        {
-            if ((pieces[i] = cache.Find(ids[i], versions[ids[i]])) is null)
-            {
-                missing.Add(ids[i]);
-            }
-        }
-
-        if (missing.Count > 0)
-        {
-            var read = await ReadPiecesAsync(connection, null, [.. missing], cancellationToken);
-            for (var i = 0; i < ids.Length; i++)
-            {
-                if (pieces[i] is null)
-                {
-                    pieces[i] = read.GetValueOrDefault(ids[i]) ?? throw new InvalidOperationException($"The place with key {ids[i]} is not stored.");
-                    cache.Keep(ids[i], pieces[i]!);
-                }
-            }
-        }
-
-        reply.Write("["u8);
-        for (var i = 0; i < pieces.Length; i++)
-        {
-            if (i > 0)
-            {
-                reply.Write(","u8);
-            }
-
-            pieces[i]!.WriteTo(reply);
-        }
-
-        reply.Write("]"u8);
+        blocks.Sort(static (a, b) => a.Seq.CompareTo(b.Seq));
+        return new PlacePieces(version.Value, head, tail, blocks);
     }
 
     internal override async Task ImportAsync(IEnumerable<Anchor> places, CancellationToken cancellationToken)

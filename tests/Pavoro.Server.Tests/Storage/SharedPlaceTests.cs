@@ -5,8 +5,8 @@ using Pavoro.Server.Tests.Support;
 namespace Pavoro.Server.Tests.Storage;
 
 /// <summary>
-/// Stores that keep the pieces of places they changed or read answer as the database does, however another store on the
-/// same database changes the place between their own changes and reads.
+/// Stores that keep the pieces of places they changed answer as the database does, however another store on the same
+/// database changes the place between their own changes.
 /// </summary>
 [Collection(ServerCollection.Name)]
 public sealed class SharedPlaceTests(PostgresFixture postgres)
