@@ -26,9 +26,6 @@ public abstract class SqlAnchorStore : IAnchorStore
         "UPDATE places SET object_count = @count, last_block = @last, head = @head, tail = @tail, block = @block WHERE id = @id";
 
     private const string CountsSql = "UPDATE places SET object_count = @count, last_block = @last WHERE id = @id";
-
-    // Every change of a versioned place goes through here, in the change's own transaction.
-    private const string VersionedCountsSql = "UPDATE places SET object_count = @count, last_block = @last, version = version + 1 WHERE id = @id RETURNING version";
     private const string ReadFirstBlockSql = "SELECT block FROM places WHERE id = @id";
     private const string WriteFirstBlockSql = "UPDATE places SET block = @block WHERE id = @id";
 
@@ -36,8 +33,8 @@ public abstract class SqlAnchorStore : IAnchorStore
     protected virtual string InsertPlaceSql => DefaultInsertPlaceSql;
 
     /// <summary>
-    /// Pieces of recently changed places, for a store whose places carry a version that each change bumps; without it an
-    /// edit's reply is read back from the database.
+    /// Pieces of recently changed places, for a store whose places carry a version that each change bumps in
+    /// <see cref="WriteChangeAsync"/>; without it an edit's reply is read back from the database.
     /// </summary>
     protected virtual PlaceCache? Cache => null;
 
@@ -96,8 +93,8 @@ public abstract class SqlAnchorStore : IAnchorStore
     protected abstract Task WritePlaceAsync(DbConnection connection, DbTransaction transaction, long place, IBufferWriter<byte> reply, CancellationToken cancellationToken);
 
     /// <summary>
-    /// Writes the change's blocks, index entries and counts; returns the place's version after it (a store with a
-    /// <see cref="Cache"/> bumps it here, in the change's transaction), 0 for a store without versions.
+    /// Writes the change's blocks, index entries and counts; returns the place's version after it (a store that keeps
+    /// versions bumps it here, in the change's transaction), 0 for a store without versions.
     /// </summary>
     protected virtual async Task<long> WriteChangeAsync(DbConnection connection, DbTransaction transaction, long place, PlaceWrite write, CancellationToken cancellationToken)
     {
@@ -110,12 +107,6 @@ public abstract class SqlAnchorStore : IAnchorStore
         if (write.Unindexed.Count > 0)
         {
             await UnindexObjectsAsync(connection, transaction, place, write.Unindexed, cancellationToken);
-        }
-
-        if (Cache is not null)
-        {
-            await using var versioned = Command(connection, transaction, VersionedCountsSql, ("@count", write.Count), ("@last", write.LastBlock), ("@id", place));
-            return (long)(await versioned.ExecuteScalarAsync(cancellationToken))!;
         }
 
         // An update changes neither the count nor the last block.
