@@ -20,6 +20,11 @@ public sealed class UiNetworkStatus : Component
     [RunTime]
     public TaskHandle? hideRoutine;
 
+    // When the shown image is due to hide, on the engine clock; kept so that a hide the node's deactivation stopped
+    // (a screenshot hides every control for a frame) is taken up again when it comes back.
+    [RunTime]
+    private double? _hideAt;
+
     /// <summary>Shows the processing image until the next done or error.</summary>
     public void ShowProcessing() => Show(processing: true, done: false, error: false, hideAfter: null);
 
@@ -32,12 +37,22 @@ public sealed class UiNetworkStatus : Component
     public IEnumerator<Wait?> HideIndicator(float time)
     {
         yield return Wait.Seconds(time);
+        _hideAt = null;
         SetEnabled(progressIndicator, false);
         SetEnabled(doneIndicator, false);
         indicator?.SetActive(false);
     }
 
     protected override void Awake() => hideRoutine = StartTask(HideIndicator(0f));
+
+    protected override void OnEnable()
+    {
+        if (_hideAt is { } due && Scene is not null && Node.ActiveInHierarchy)
+        {
+            StopTask(hideRoutine);
+            hideRoutine = StartTask(HideIndicator((float)Math.Max(0.0, due - Scene.Time.Time)));
+        }
+    }
 
     protected override void Update()
     {
@@ -56,13 +71,18 @@ public sealed class UiNetworkStatus : Component
     {
         StopTask(hideRoutine);
         hideRoutine = null;
+        _hideAt = null;
         SetEnabled(progressIndicator, processing);
         SetEnabled(doneIndicator, done);
         SetEnabled(errorIndicator, error);
         indicator?.SetActive(true);
-        if (hideAfter is { } seconds && Scene is not null && Node.ActiveInHierarchy)
+        if (hideAfter is { } seconds && Scene is not null)
         {
-            hideRoutine = StartTask(HideIndicator(seconds));
+            _hideAt = Scene.Time.Time + seconds;
+            if (Node.ActiveInHierarchy)
+            {
+                hideRoutine = StartTask(HideIndicator(seconds));
+            }
         }
     }
 

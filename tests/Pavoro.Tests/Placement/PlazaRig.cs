@@ -2,13 +2,13 @@ using Pavoro.Anchors;
 using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Input;
-using Pavoro.Engine.Physics;
 using Pavoro.Engine.Platform;
 using Pavoro.Engine.Rendering;
 using Pavoro.Engine.UI;
 using Pavoro.Placement;
 using Pavoro.Simulation.Device;
 using Pavoro.Simulation.Settings;
+using Pavoro.Tests.Support;
 using Pavoro.UI;
 
 namespace Pavoro.Tests.Placement;
@@ -39,34 +39,9 @@ internal sealed class PlazaRig : IDisposable
         Camera = session.CameraNode.AddComponent<Camera>(c => c.FieldOfView = Phone.Settings.CameraFieldOfView);
         BuildUi();
 
-        var ring = new Node("Quality ring");
-        ring.AddComponent<MapQualityIndicator>().radius = 0.1f;
-        Manager = Scene.CreateNode("Cloud anchors").AddComponent<CloudAnchorManager>(m =>
-        {
-            m.cloudAnchorCollection = Places;
-            m.MapQualityIndicatorPrefab = ring;
-            m.CloudAnchorPrefab = new Node("Marker");
-            m.MainCamera = session.CameraNode;
-        });
-
-        var proxy = new Node("Plane proxy");
-        proxy.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.01f, 0.5f);
-        Controller = session.Root.AddComponent<ManipulateObjects>(c =>
-        {
-            c.arCamera = Camera;
-            c._cloudAnchorManager = Manager;
-            c.planeColliderPrefab = proxy;
-            c.customConvexUnstuckCalculationLayerIndex = ManipulateObjects.UnstuckCalculationLayer;
-            configure?.Invoke(c);
-        });
-
-        // Start tracking with a small step, then look down at the ground ahead until it is detected there.
-        Phone.Motion.WalkTo(Phone.Position + new Vector3(0.3f, 0f, 0f), 0.5f);
-        Assert.True(Runner.StepUntil(() => session.IsTracking, 300), "the session never tracked");
-        Assert.True(Runner.StepUntil(() => Phone.Motion.IsIdle, 300));
-        Phone.Motion.TurnTo(Phone.Yaw, 40f, 60f);
-        Assert.True(Runner.StepUntil(() => Phone.Motion.IsIdle, 300));
-        Assert.True(Runner.StepUntil(() => Controller.lastHitARPlane is { Alignment: PlaneAlignment.HorizontalUp }, 200), "the ground ahead was not detected");
+        Manager = PlazaParts.CloudAnchors(Scene, session.CameraNode, Places);
+        Controller = PlazaParts.Controller(session, Camera, Manager, configure);
+        PlazaParts.TrackAndLookDown(Phone, Controller, Runner.StepUntil);
     }
 
     public CapturingLogHandler Log { get; } = new();

@@ -2,7 +2,6 @@ using Pavoro.Anchors;
 using Pavoro.Backend;
 using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
-using Pavoro.Engine.Physics;
 using Pavoro.Engine.Platform;
 using Pavoro.Engine.Rendering;
 using Pavoro.Location;
@@ -10,6 +9,7 @@ using Pavoro.Placement;
 using Pavoro.Simulation.Device;
 using Pavoro.Simulation.Settings;
 using Pavoro.Tests.Backend;
+using Pavoro.Tests.Support;
 using Pavoro.UI;
 
 namespace Pavoro.Tests.Placement;
@@ -45,16 +45,7 @@ internal sealed class SavingPhone
         });
         Gps = Scene.CreateNode("GPS").AddComponent<GpsProvider>(g => g.cameraTransform = session.CameraNode.Transform);
 
-        var ring = new Node("Quality ring");
-        ring.AddComponent<MapQualityIndicator>().radius = 0.1f;
-        Manager = Scene.CreateNode("Cloud anchors").AddComponent<CloudAnchorManager>(m =>
-        {
-            m.cloudAnchorCollection = Places;
-            m.MapQualityIndicatorPrefab = ring;
-            m.CloudAnchorPrefab = new Node("Marker");
-            m.MainCamera = session.CameraNode;
-            m.networkStatus = Status;
-        });
+        Manager = PlazaParts.CloudAnchors(Scene, session.CameraNode, Places, Status);
         Manager.onAnchorCreated.AddListener(Hosted.Add);
         Resolver = Scene.CreateNode("Resolver").AddComponent<AnchorResolver>(r =>
         {
@@ -72,24 +63,12 @@ internal sealed class SavingPhone
             outbox?.Invoke(o);
         });
 
-        var proxy = new Node("Plane proxy");
-        proxy.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.01f, 0.5f);
-        Controller = session.Root.AddComponent<ManipulateObjects>(c =>
+        Controller = PlazaParts.Controller(session, Camera, Manager, c =>
         {
-            c.arCamera = Camera;
-            c._cloudAnchorManager = Manager;
-            c.planeColliderPrefab = proxy;
-            c.customConvexUnstuckCalculationLayerIndex = ManipulateObjects.UnstuckCalculationLayer;
             c.Gps = Gps;
             c.saveOutbox = Outbox;
         });
-
-        // Start tracking with a small step, then look down at the ground ahead until it is detected there.
-        Phone.Motion.WalkTo(Phone.Position + new Vector3(0.3f, 0f, 0f), 0.5f);
-        Assert.True(StepUntil(() => session.IsTracking, 300), "the session never tracked");
-        Assert.True(StepUntil(() => Phone.Motion.IsIdle, 300));
-        Look(Phone.Yaw, 40f);
-        Assert.True(StepUntil(() => Controller.lastHitARPlane is { Alignment: PlaneAlignment.HorizontalUp }, 200), "the ground ahead was not detected");
+        PlazaParts.TrackAndLookDown(Phone, Controller, (condition, frames) => StepUntil(condition, frames), Look);
     }
 
     public CapturingLogHandler Log { get; } = new();
@@ -206,17 +185,7 @@ internal sealed class SavingPhone
         var anchor = Controller.UsedLocalAnchor;
         Assert.NotNull(anchor);
         Manager.EnableQualityMarker();
-        var place = WorldPose(anchor.Node).Position;
-        var start = Phone.Position - place;
-        var heading = MathF.Atan2(start.X, start.Z) * Rotations.Rad2Deg;
-        for (var frame = 0; frame < 3000 && Hosted.Count == 0; frame++)
-        {
-            heading += 0.5f;
-            var rad = heading * Rotations.Deg2Rad;
-            Phone.Position = place + new Vector3(MathF.Sin(rad) * 2.5f, 1.5f, MathF.Cos(rad) * 2.5f);
-            Phone.LookAt(place);
-            Step();
-        }
+        PlazaParts.WalkRound(Phone, WorldPose(anchor.Node).Position, () => Hosted.Count > 0, () => Step());
 
         return Assert.Single(Hosted);
     }

@@ -2,7 +2,6 @@ using Pavoro.Anchors;
 using Pavoro.Backend;
 using Pavoro.Capture;
 using Pavoro.Engine;
-using Pavoro.Engine.Physics;
 using Pavoro.Engine.Platform;
 using Pavoro.Engine.Rendering;
 using Pavoro.Engine.UI;
@@ -10,7 +9,7 @@ using Pavoro.Hosting;
 using Pavoro.Hosting.Scripting;
 using Pavoro.Location;
 using Pavoro.Placement;
-using Pavoro.Simulation.Ar;
+using Pavoro.Tests.Support;
 using Pavoro.UI;
 
 namespace Pavoro.Tests.UI;
@@ -38,14 +37,7 @@ internal sealed class ScreensRig : IDisposable
         Session = new AppSession(settings, new ManualClock(), new Logger(Log), scenes);
         Loop = new AppLoop(Session);
 
-        // Start tracking with a small step, then look down at the ground ahead until it is detected there.
-        var phone = Session.Phone;
-        phone.Motion.WalkTo(phone.Position + new Vector3(0.3f, 0f, 0f), 0.5f);
-        Assert.True(StepUntil(() => phone.Session!.IsTracking, 300), "the session never tracked");
-        Assert.True(StepUntil(() => phone.Motion.IsIdle, 300));
-        phone.Motion.TurnTo(phone.Yaw, 40f, 60f);
-        Assert.True(StepUntil(() => phone.Motion.IsIdle, 300));
-        Assert.True(StepUntil(() => Controller.lastHitARPlane is { Alignment: PlaneAlignment.HorizontalUp }, 200), "the ground ahead was not detected");
+        PlazaParts.TrackAndLookDown(Session.Phone, Controller, StepUntil);
 
         // The GPS provider waits 10 s after asking for the location permission before it starts.
         Assert.True(Gps is null || StepUntil(() => Gps.LocationInfo.timestamp > 0, 1000), "no GPS fix");
@@ -168,17 +160,7 @@ internal sealed class ScreensRig : IDisposable
         var phone = Session.Phone;
         var anchor = Controller.UsedLocalAnchor;
         Assert.NotNull(anchor);
-        var place = phone.Session!.ToWorld(anchor.Node.Transform.WorldPose).Position;
-        var start = phone.Position - place;
-        var heading = MathF.Atan2(start.X, start.Z) * Rotations.Rad2Deg;
-        for (var frame = 0; frame < maxFrames && !done(); frame++)
-        {
-            heading += 0.5f;
-            var rad = heading * Rotations.Deg2Rad;
-            phone.Position = place + new Vector3(MathF.Sin(rad) * 2.5f, 1.5f, MathF.Cos(rad) * 2.5f);
-            phone.LookAt(place);
-            Step();
-        }
+        PlazaParts.WalkRound(phone, phone.Session!.ToWorld(anchor.Node.Transform.WorldPose).Position, done, () => Step(), maxFrames);
 
         Assert.True(done(), "walking round the anchor did not get there");
     }
@@ -199,15 +181,7 @@ internal sealed class ScreensRig : IDisposable
         });
         Screenshots = ar.CameraNode.AddComponent<ScreenshotHandler>();
 
-        var ring = new Node("Quality ring");
-        ring.AddComponent<MapQualityIndicator>().radius = 0.1f;
-        Anchors = scene.CreateNode("Cloud anchors").AddComponent<CloudAnchorManager>(m =>
-        {
-            m.cloudAnchorCollection = Places;
-            m.MapQualityIndicatorPrefab = ring;
-            m.CloudAnchorPrefab = new Node("Marker");
-            m.MainCamera = ar.CameraNode;
-        });
+        Anchors = PlazaParts.CloudAnchors(scene, ar.CameraNode, Places);
         if (withBackend)
         {
             var api = scene.CreateNode("Api").AddComponent<PavoroAPI>();
@@ -220,14 +194,8 @@ internal sealed class ScreensRig : IDisposable
             });
         }
 
-        var proxy = new Node("Plane proxy");
-        proxy.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.01f, 0.5f);
-        Controller = ar.Root.AddComponent<ManipulateObjects>(c =>
+        Controller = PlazaParts.Controller(ar, Camera, Anchors, c =>
         {
-            c.arCamera = Camera;
-            c._cloudAnchorManager = Anchors;
-            c.planeColliderPrefab = proxy;
-            c.customConvexUnstuckCalculationLayerIndex = ManipulateObjects.UnstuckCalculationLayer;
             c.Gps = Gps;
             c.saveOutbox = Outbox;
             configure?.Invoke(c);

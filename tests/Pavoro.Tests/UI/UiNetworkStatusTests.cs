@@ -34,6 +34,51 @@ public class UiNetworkStatusTests
         Assert.Equal("processing", rig.Indicator);
     }
 
+    // A screenshot hides every control for a frame, which stops the node's tasks: the hide must still come on time.
+    [Theory]
+    [InlineData(1.0, 0.1, 2.0)]
+    [InlineData(1.0, 5.0, 6.0)]
+    [InlineData(0.0, 1.5, 2.0)]
+    public void A_done_image_hides_on_time_though_the_indicator_was_deactivated_meanwhile(double shownFor, double awayFor, double hiddenBy)
+    {
+        var rig = new ClientRig("http://127.0.0.1:1/");
+        var root = rig.Status.Node;
+        if (shownFor > 0)
+        {
+            Show(rig, "done");
+            rig.Runner.StepSeconds(shownFor);
+            root.SetActive(false);
+        }
+        else
+        {
+            // Shown while away, as a save finishing during the screenshot's frame would.
+            root.SetActive(false);
+            rig.Status.ShowDone();
+        }
+
+        rig.Runner.StepSeconds(awayFor);
+        root.SetActive(true);
+        rig.Runner.StepSeconds(Math.Max(0.0, hiddenBy - shownFor - awayFor) + 0.1);
+
+        Assert.Equal("hidden", rig.Indicator);
+    }
+
+    [Fact]
+    public void Coming_back_from_a_deactivation_does_not_hide_what_is_still_due_to_show()
+    {
+        var rig = new ClientRig("http://127.0.0.1:1/");
+        Show(rig, "error");
+        rig.Runner.StepSeconds(1);
+        rig.Status.Node.SetActive(false);
+        rig.Runner.Step();
+        rig.Status.Node.SetActive(true);
+
+        rig.Runner.StepSeconds(1.5);
+        Assert.Equal("error", rig.Indicator);
+        rig.Runner.StepSeconds(0.6);
+        Assert.Equal("hidden", rig.Indicator);
+    }
+
     [Fact]
     public void The_processing_image_turns_once_a_second_counter_clockwise()
     {
