@@ -9,6 +9,8 @@ public sealed class PlaceCache
 {
     private readonly Lock _lock = new();
     private readonly Dictionary<long, LinkedListNode<(long Place, PlacePieces Pieces)>> _entries = [];
+    private readonly Dictionary<string, long> _places = new(StringComparer.Ordinal);
+    private readonly Dictionary<long, string> _anchors = [];
     private readonly LinkedList<(long Place, PlacePieces Pieces)> _recent = new();
     private long _bytes;
 
@@ -43,8 +45,21 @@ public sealed class PlaceCache
         }
     }
 
+    /// <summary>
+    /// The place with this cloud anchor id and the latest pieces held of it, of whatever version: a guess at the
+    /// place's current state, which a writer must check against the database's version.
+    /// </summary>
+    public (long Place, PlacePieces Pieces)? Latest(string cloudAnchor)
+    {
+        lock (_lock)
+        {
+            return _places.TryGetValue(cloudAnchor, out var place) && _entries.TryGetValue(place, out var node) ? node.Value : null;
+        }
+    }
+
     /// <summary>Keeps the pieces unless a later version of the place is held already; pieces larger than the whole cache are not kept.</summary>
-    public void Keep(long place, PlacePieces pieces)
+    /// <param name="cloudAnchor">The place's cloud anchor id, under which <see cref="Latest"/> finds it.</param>
+    public void Keep(long place, PlacePieces pieces, string? cloudAnchor = null)
     {
         lock (_lock)
         {
@@ -65,6 +80,12 @@ public sealed class PlaceCache
 
             _entries[place] = _recent.AddFirst((place, pieces));
             _bytes += pieces.Bytes;
+            if (cloudAnchor is not null)
+            {
+                _places[cloudAnchor] = place;
+                _anchors[place] = cloudAnchor;
+            }
+
             while (_bytes > CapacityBytes && _recent.Last is { } oldest)
             {
                 Drop(oldest);
@@ -77,5 +98,9 @@ public sealed class PlaceCache
         _recent.Remove(node);
         _entries.Remove(node.Value.Place);
         _bytes -= node.Value.Pieces.Bytes;
+        if (_anchors.Remove(node.Value.Place, out var anchor) && _places.TryGetValue(anchor, out var place) && place == node.Value.Place)
+        {
+            _places.Remove(anchor);
+        }
     }
 }

@@ -15,14 +15,18 @@ public sealed class PlacePieces
     private readonly byte[][] _blocks;
 
     /// <param name="blocks">Block numbers and JSON, in ascending order of number.</param>
-    public PlacePieces(long version, byte[] head, byte[] tail, IReadOnlyList<(long Seq, byte[] Json)> blocks)
-        : this(version, head, tail, [.. blocks.Select(b => b.Seq)], [.. blocks.Select(b => b.Json)])
+    /// <param name="count">The place's object count in this version.</param>
+    /// <param name="lastBlock">The number of the block the next add goes to, in this version.</param>
+    public PlacePieces(long version, byte[] head, byte[] tail, IReadOnlyList<(long Seq, byte[] Json)> blocks, int count, long lastBlock)
+        : this(version, head, tail, [.. blocks.Select(b => b.Seq)], [.. blocks.Select(b => b.Json)], count, lastBlock)
     {
     }
 
-    private PlacePieces(long version, byte[] head, byte[] tail, long[] seqs, byte[][] blocks)
+    private PlacePieces(long version, byte[] head, byte[] tail, long[] seqs, byte[][] blocks, int count, long lastBlock)
     {
         Version = version;
+        Count = count;
+        LastBlock = lastBlock;
         Head = head;
         Tail = tail;
         _seqs = seqs;
@@ -31,6 +35,10 @@ public sealed class PlacePieces
     }
 
     public long Version { get; }
+
+    public int Count { get; }
+
+    public long LastBlock { get; }
 
     public byte[] Head { get; }
 
@@ -49,11 +57,12 @@ public sealed class PlacePieces
     }
 
     /// <summary>
-    /// The pieces after a change that wrote exactly these blocks: each replaces the block with its number or is added; an
+    /// The pieces after a change that wrote exactly the write's blocks: each replaces the block with its number or is added; an
     /// empty block after the first is gone, as the store deletes it.
     /// </summary>
-    public PlacePieces With(IEnumerable<ObjectBlock> written, long version)
+    public PlacePieces With(PlaceWrite write, long version)
     {
+        var written = write.Blocks;
         var seqs = new List<long>(_seqs);
         var blocks = new List<byte[]>(_blocks);
         foreach (var block in written)
@@ -78,7 +87,7 @@ public sealed class PlacePieces
             }
         }
 
-        return new PlacePieces(version, Head, Tail, [.. seqs], [.. blocks]);
+        return new PlacePieces(version, Head, Tail, [.. seqs], [.. blocks], write.Count, write.LastBlock);
     }
 
     /// <summary>Writes the place's JSON: head, blocks joined by commas (an empty first block adds none), tail.</summary>

@@ -39,9 +39,24 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
 
     // One place's pieces in one statement, its row first (seq 0).
     private const string PiecesSql = """
-        SELECT 0::bigint, version, head, block, tail FROM places WHERE id = @place
+        SELECT 0::bigint, version, head, block, tail, object_count, last_block FROM places WHERE id = @place
         UNION ALL
-        SELECT seq, NULL::bigint, json, NULL::bytea, NULL::bytea FROM place_blocks WHERE place = @place
+        SELECT seq, NULL::bigint, json, NULL::bytea, NULL::bytea, NULL::integer, NULL::bigint FROM place_blocks WHERE place = @place
+        """;
+
+    // A change's writes as one statement, each taking effect only if the row's version was still @version.
+    private const string WriteOnVersionSql = """
+        WITH bumped AS (
+            UPDATE places SET object_count = @count, last_block = @last, block = CASE WHEN @hasfirst THEN @block ELSE block END,
+                version = version + 1
+            WHERE id = @place AND version = @version RETURNING version),
+        written AS (
+            INSERT INTO place_blocks (place, seq, json) SELECT @place, u.seq, u.json FROM bumped, unnest(@seqs, @jsons) AS u(seq, json)
+            ON CONFLICT (place, seq) DO UPDATE SET json = excluded.json),
+        indexed AS (
+            INSERT INTO place_objects (place, oid, block) SELECT @place, u.oid, u.block FROM bumped, unnest(@oids, @blocks) AS u(oid, block)
+            ON CONFLICT DO NOTHING)
+        SELECT version FROM bumped
         """;
 
     private const string WriteBlocksSql =
@@ -305,9 +320,40 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         return (long)(await batch.ExecuteScalarAsync(cancellationToken))!;
     }
 
+    // Without a lock first: one round trip, which also commits. Deleting emptied blocks is left to the locking path.
+    protected override async Task<long?> TryWriteOnVersionAsync(DbConnection connection, long place, PlaceWrite write, long version, CancellationToken cancellationToken)
+    {
+        if (write.Unindexed.Count > 0 || write.Blocks.Any(b => b.Seq > ObjectBlock.FirstSeq && b.IsEmpty))
+        {
+            return null;
+        }
+
+        var first = write.Blocks.FirstOrDefault(b => b.Seq == ObjectBlock.FirstSeq);
+        ObjectBlock[] later = [.. write.Blocks.Where(b => b.Seq > ObjectBlock.FirstSeq)];
+        await using var command = new NpgsqlCommand(WriteOnVersionSql, (NpgsqlConnection)connection)
+        {
+            Parameters =
+            {
+                new NpgsqlParameter<long>("place", place),
+                new NpgsqlParameter<long>("version", version),
+                new NpgsqlParameter<int>("count", write.Count),
+                new NpgsqlParameter<long>("last", write.LastBlock),
+                new NpgsqlParameter<bool>("hasfirst", first is not null),
+                new NpgsqlParameter<byte[]>("block", first?.Json() ?? []),
+                new NpgsqlParameter<long[]>("seqs", [.. later.Select(b => b.Seq)]),
+                new NpgsqlParameter<byte[][]>("jsons", [.. later.Select(b => b.Json())]) { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bytea },
+                new NpgsqlParameter<string[]>("oids", [.. write.Indexed.Select(o => o.Id)]),
+                new NpgsqlParameter<long[]>("blocks", [.. write.Indexed.Select(o => o.Block)]),
+            },
+        };
+        return await command.ExecuteScalarAsync(cancellationToken) is long bumped ? bumped : null;
+    }
+
     protected override async Task<PlacePieces> ReadPiecesAsync(DbConnection connection, DbTransaction transaction, long place, CancellationToken cancellationToken)
     {
         long? version = null;
+        var count = 0;
+        var last = ObjectBlock.FirstSeq;
         byte[] head = [], tail = [];
         var blocks = new List<(long Seq, byte[] Json)>();
         await using var command = PlaceCommand(connection, transaction, PiecesSql, place);
@@ -318,6 +364,8 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
             if (seq == 0)
             {
                 version = reader.GetInt64(1);
+                count = reader.GetInt32(5);
+                last = reader.GetInt64(6);
                 head = reader.GetFieldValue<byte[]>(2);
                 tail = reader.GetFieldValue<byte[]>(4);
                 blocks.Add((ObjectBlock.FirstSeq, reader.GetFieldValue<byte[]>(3)));
@@ -334,7 +382,7 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         }
 
         blocks.Sort(static (a, b) => a.Seq.CompareTo(b.Seq));
-        return new PlacePieces(version.Value, head, tail, blocks);
+        return new PlacePieces(version.Value, head, tail, blocks, count, last);
     }
 
     internal override async Task ImportAsync(IEnumerable<Anchor> places, CancellationToken cancellationToken)

@@ -119,6 +119,14 @@ public abstract class SqlAnchorStore : IAnchorStore
         return 0;
     }
 
+    /// <summary>
+    /// Writes the change in one statement of its own transaction if the place is still at <paramref name="version"/>;
+    /// the version after it, or null when the place had moved on (nothing is written then). For a store with a
+    /// <see cref="Cache"/>.
+    /// </summary>
+    protected virtual Task<long?> TryWriteOnVersionAsync(DbConnection connection, long place, PlaceWrite write, long version, CancellationToken cancellationToken) =>
+        Task.FromResult<long?>(null);
+
     /// <summary>The place's pieces and version as the transaction sees them, for a store with a <see cref="Cache"/>.</summary>
     protected virtual Task<PlacePieces> ReadPiecesAsync(DbConnection connection, DbTransaction transaction, long place, CancellationToken cancellationToken) =>
         throw new NotSupportedException("This store keeps no versions of its places.");
@@ -174,6 +182,19 @@ public abstract class SqlAnchorStore : IAnchorStore
     {
         await using var borrowed = await BorrowAsync(cancellationToken);
         var connection = borrowed.Connection;
+        if (change.Kind == ChangeKind.Append && Cache?.Latest(cloudAnchor) is { } known && (long)known.Pieces.Count + change.Objects.Count <= maxObjectsPerPlace)
+        {
+            var (place, cached) = known;
+            var appended = Appended(place, cached, change.Objects);
+            if (await TryWriteOnVersionAsync(connection, place, appended, cached.Version, cancellationToken) is { } bumped)
+            {
+                var after = cached.With(appended, bumped);
+                Cache.Keep(place, after, cloudAnchor);
+                after.WriteTo(reply);
+                return new EditOutcome(EditStatus.Done, appended.Count);
+            }
+        }
+
         await using var transaction = await BeginAsync(connection, write: true, cancellationToken);
 
         long id;
@@ -203,11 +224,8 @@ public abstract class SqlAnchorStore : IAnchorStore
             }
 
             var lastBlock = (await BlocksAsync(connection, transaction, id, before, [last], cancellationToken)).SingleOrDefault();
-            var held = lastBlock?.Objects.Count ?? 0;
-            var written = ObjectBlock.Append(lastBlock, last, change.Objects);
-            last = written.Count > 0 ? written[^1].Seq : last;
-            count += change.Objects.Count;
-            write = new PlaceWrite(written, [.. written.SelectMany(b => b.Objects.Skip(b == lastBlock ? held : 0).Select(o => (o.Id, b.Seq)))], [], count, last);
+            write = Appending(lastBlock, last, count, change.Objects);
+            count = write.Count;
         }
         else
         {
@@ -240,10 +258,10 @@ public abstract class SqlAnchorStore : IAnchorStore
             return new EditOutcome(EditStatus.Done, count);
         }
 
-        var pieces = before?.With(write.Blocks, version) ?? await ReadPiecesAsync(connection, transaction, id, cancellationToken);
+        var pieces = before?.With(write, version) ?? await ReadPiecesAsync(connection, transaction, id, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
         // Only a committed version is kept: a rolled-back one may be given again to different contents.
-        cache.Keep(id, pieces);
+        cache.Keep(id, pieces, cloudAnchor);
         pieces.WriteTo(reply);
         return new EditOutcome(EditStatus.Done, count);
     }
@@ -307,6 +325,22 @@ public abstract class SqlAnchorStore : IAnchorStore
         await WriteBlocksAsync(connection, transaction, id, [.. place.Blocks.Skip(1)], cancellationToken);
         await IndexObjectsAsync(connection, transaction, id, [.. place.Blocks.SelectMany(b => b.Objects.Select(o => (o.Id, b.Seq)))], cancellationToken);
     }
+
+    // An add writes the last block with the new objects after those it holds, and new blocks when it is full.
+    private static PlaceWrite Appending(ObjectBlock? lastBlock, long last, int count, IReadOnlyList<StoredObject> objects)
+    {
+        var held = lastBlock?.Objects.Count ?? 0;
+        var written = ObjectBlock.Append(lastBlock, last, objects);
+        return new PlaceWrite(
+            written,
+            [.. written.SelectMany(b => b.Objects.Skip(b == lastBlock ? held : 0).Select(o => (o.Id, b.Seq)))],
+            [],
+            count + objects.Count,
+            written.Count > 0 ? written[^1].Seq : last);
+    }
+
+    private static PlaceWrite Appended(long place, PlacePieces cached, IReadOnlyList<StoredObject> objects) =>
+        Appending(cached.Block(cached.LastBlock) is { } json ? ObjectBlock.Read(cached.LastBlock, json) : null, cached.LastBlock, cached.Count, objects);
 
     // The blocks with these numbers, from the cached pieces of the place's current version when there are some.
     private Task<List<ObjectBlock>> BlocksAsync(DbConnection connection, DbTransaction transaction, long id, PlacePieces? cached, IReadOnlyList<long> seqs, CancellationToken cancellationToken) =>

@@ -73,7 +73,7 @@ public sealed class SharedPlaceTests(PostgresFixture postgres)
     [Fact]
     public void The_cache_gives_pieces_only_for_their_own_version_and_stays_within_its_bytes()
     {
-        static PlacePieces Pieces(long version, int bytes) => new(version, [], [], [(ObjectBlock.FirstSeq, new byte[bytes])]);
+        static PlacePieces Pieces(long version, int bytes) => new(version, [], [], [(ObjectBlock.FirstSeq, new byte[bytes])], 1, ObjectBlock.FirstSeq);
         var one = Pieces(3, 1000);
         var cache = new PlaceCache(3 * one.Bytes);
         cache.Keep(1, one);
@@ -94,6 +94,26 @@ public sealed class SharedPlaceTests(PostgresFixture postgres)
         cache.Keep(5, Pieces(1, 10_000));
         Assert.Null(cache.Find(5, 1));
         Assert.Equal(3 * one.Bytes, cache.Bytes);
+    }
+
+    [Fact]
+    public void The_cache_finds_a_place_by_its_cloud_anchor_only_while_it_holds_the_place()
+    {
+        static PlacePieces Pieces(long version) => new(version, [], [], [(ObjectBlock.FirstSeq, new byte[1000])], 1, ObjectBlock.FirstSeq);
+        var cache = new PlaceCache(2 * Pieces(1).Bytes);
+        cache.Keep(1, Pieces(4), "ua-a");
+        Assert.Equal((1L, 4L), cache.Latest("ua-a") is { } a ? (a.Place, a.Pieces.Version) : default);
+        Assert.Null(cache.Latest("ua-b"));
+
+        // The place was stored again under a new key: the old key's pieces going must not take the new one's name.
+        cache.Keep(2, Pieces(1), "ua-a");
+        cache.Keep(3, Pieces(1), "ua-c");
+        Assert.Null(cache.Find(1, 4));
+        Assert.Equal(2L, cache.Latest("ua-a")?.Place);
+
+        cache.Keep(4, Pieces(1), "ua-d");
+        Assert.Null(cache.Latest("ua-a"));
+        Assert.Equal(3L, cache.Latest("ua-c")?.Place);
     }
 
     // An add of one to a few objects, an update of objects blocks apart, or a delete of a few, applied to the model too.
