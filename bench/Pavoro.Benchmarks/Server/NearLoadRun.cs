@@ -9,7 +9,7 @@ namespace Pavoro.Benchmarks.Server;
 /// GET near over HTTP with many connections at once against the server run as its own process (as it is deployed,
 /// with its own garbage collector settings), or inside this one with --in-process:
 /// dotnet run -c Release --project bench/Pavoro.Benchmarks -- server-load [--stores sqlite,postgres] [--places 1000000]
-/// [--side 160] [--connections 64] [--seconds 10] [--in-process].
+/// [--side 160] [--connections 64] [--seconds 10] [--cache-bytes 67108864] [--in-process].
 /// </summary>
 internal static class NearLoadRun
 {
@@ -21,13 +21,20 @@ internal static class NearLoadRun
         var connections = int.Parse(Option(args, "--connections", "64"), CultureInfo.InvariantCulture);
         var seconds = double.Parse(Option(args, "--seconds", "10"), CultureInfo.InvariantCulture);
         var inProcess = args.Contains("--in-process");
+        var cacheBytes = long.Parse(Option(args, "--cache-bytes", "-1"), CultureInfo.InvariantCulture);
 
-        Console.WriteLine($"GET near, {count:N0} places over {side} km x {side} km, {connections} connections, {seconds} s per store, server {(inProcess ? "in this process" : "in its own process")}");
+        Console.WriteLine($"GET near, {count:N0} places over {side} km x {side} km, {connections} connections, {seconds} s per store, server {(inProcess ? "in this process" : "in its own process")}" +
+            (cacheBytes >= 0 ? $", Postgres:PlaceCacheBytes={cacheBytes}" : string.Empty));
         Console.WriteLine("CPU columns: microseconds of processor time per request, of the server process, the database's own processes and this load client.");
         Console.WriteLine("store     requests/s   p50 ms   p99 ms   max ms   places/reply   server CPU   database CPU   client CPU   errors");
         foreach (var store in stores)
         {
             await using var places = await BenchPlaces.CreateAsync(store, count, side);
+            if (cacheBytes >= 0)
+            {
+                places.Settings.Postgres.PlaceCacheBytes = cacheBytes;
+            }
+
             await using var running = inProcess ? (IAsyncDisposable)await PavoroServer.StartAsync(places.Settings) : await ServerProcess.StartAsync(places.Settings);
             var points = places.QueryPoints(4096);
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })

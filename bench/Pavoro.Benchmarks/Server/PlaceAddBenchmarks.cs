@@ -8,7 +8,8 @@ namespace Pavoro.Benchmarks.Server;
 /// <summary>
 /// The store's add of one object to a place that holds 10,000 (each iteration starts again from 10,000), as the server
 /// calls it: the reply carries the whole place, about 1.9 MB. Beside it, the same reply read alone (a near query that
-/// finds only that place), which shows how much of an add is the write itself. Both stores side by side.
+/// finds only that place), which shows how much of an add is the write itself. Both stores side by side; PostgreSQL's add
+/// builds its reply from the place's cached pieces, which every iteration finds, as an edit of a busy place would.
 /// </summary>
 [InvocationCount(64)]
 public class PlaceAddBenchmarks

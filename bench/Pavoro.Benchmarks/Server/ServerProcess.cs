@@ -42,6 +42,7 @@ internal sealed class ServerProcess : IAsyncDisposable
         {
             Path.Combine(AppContext.BaseDirectory, "Pavoro.Server.dll"), "--urls", root.ToString().TrimEnd('/'),
             $"--Store={settings.Store}", $"--Sqlite:Path={settings.Sqlite.Path}", $"--Postgres:ConnectionString={settings.Postgres.ConnectionString}",
+            $"--Postgres:PlaceCacheBytes={settings.Postgres.PlaceCacheBytes}",
             "--Logging:LogLevel:Default=Warning",
         })
         {

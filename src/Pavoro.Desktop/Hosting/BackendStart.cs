@@ -1,28 +1,41 @@
+using Pavoro.Engine;
 using Pavoro.Hosting;
 
 namespace Pavoro.Desktop.Hosting;
 
 /// <summary>
-/// The embedded backend's probe and start, run in the background while the window and its renderer are set up.
-/// <see cref="Join"/> waits for it on the main thread and logs its outcome there, before the first frame.
+/// The embedded backend's probe and start, run in the background while the window, the run and its renderer are set
+/// up. <see cref="Join"/> waits for it on the main thread and logs its outcome there, before the first frame.
 /// </summary>
 internal sealed class BackendStart : IDisposable
 {
     private readonly Task<(EmbeddedBackend? Backend, bool Failed, string? Message)> _start;
-    private readonly AppSession _session;
     private EmbeddedBackend? _backend;
     private bool _joined;
 
-    public BackendStart(AppSession session)
-    {
-        _session = session;
-        var settings = session.Settings;
-        var dataFolder = session.Phone.DataFolder;
+    public BackendStart(AppSettings settings, string dataFolder) =>
         _start = Task.Run(() => EmbeddedBackend.Start(settings, dataFolder));
+
+    /// <summary>
+    /// A start from the settings alone, before the run is set up; none when the run will refuse its simulation
+    /// settings or data folder, which it then says.
+    /// </summary>
+    public static BackendStart? Early(AppSettings settings)
+    {
+        try
+        {
+            var folder = SimulationSettingsFactory.Create(settings).ResolveDataFolder();
+            DataFolderCheck.EnsureUsable(folder);
+            return new BackendStart(settings, folder);
+        }
+        catch (SettingsException)
+        {
+            return null;
+        }
     }
 
-    /// <summary>Waits for the start to end and logs what happened; later calls do nothing.</summary>
-    public void Join()
+    /// <summary>Waits for the start to end and logs what happened to <paramref name="log"/>; later calls do nothing.</summary>
+    public void Join(Logger log)
     {
         if (_joined)
         {
@@ -39,11 +52,11 @@ internal sealed class BackendStart : IDisposable
 
         if (failed)
         {
-            _session.Log.LogError(message);
+            log.LogError(message);
         }
         else
         {
-            _session.Log.Log(message);
+            log.Log(message);
         }
     }
 

@@ -42,7 +42,6 @@ internal sealed class EmbeddedBackend : IDisposable
         }
 
         var database = Path.Combine(dataFolder, "backend", "pavoro-anchors.db");
-        Directory.CreateDirectory(Path.GetDirectoryName(database)!);
         var serverSettings = new ServerSettings
         {
             Urls = $"http://localhost:{port}",
@@ -51,11 +50,12 @@ internal sealed class EmbeddedBackend : IDisposable
         };
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(database)!);
             using var timeout = new CancellationTokenSource(StartTimeout);
             var server = PavoroServer.StartAsync(serverSettings, timeout.Token).GetAwaiter().GetResult();
             return (new EmbeddedBackend(server), false, $"Backend started in the app at {server.AnchorsUrl} with its data in {database}");
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or OperationCanceledException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or OperationCanceledException or Microsoft.Data.Sqlite.SqliteException)
         {
             return (null, true, $"The local backend could not be started ({e.Message}); places are not saved in this run.");
         }

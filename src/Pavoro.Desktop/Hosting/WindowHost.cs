@@ -34,8 +34,12 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
             return NoDisplay(hidden, problem);
         }
 
-        // Pure computation, so it runs while the window and the run are set up.
+        // Pure computation and a file search, so they run while the window and the run are set up.
         SurfacePatterns.StartBaking();
+        FontLibrary.StartFinding();
+
+        // The local backend takes about as long to start as the window, the run and the renderer to be set up.
+        _backend ??= BackendStart.Early(settings);
 
         // Hidden until it has its size and place on the monitor.
         var flags = ConfigFlags.HiddenWindow;
@@ -76,8 +80,8 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         Raylib.SetTargetFPS(loop.Settings.Unpaced ? 0 : 60);
         using var renderer = new PhoneRenderer(session, drawOnSave: false);
         session.Capture = renderer;
-        // The backend was starting while the renderer was set up; the app talks to it from the first frame on.
-        _backend?.Join();
+        // The backend was starting while the window and the renderer were set up; the app talks to it from the first frame on.
+        _backend?.Join(session.Log);
         var statusWidth = (int)MathF.Ceiling(TextPainter.Measure(renderer.Font, StatusLine.WidestPlace, StatusLine.FontSize).X) + (2 * StatusLine.Padding);
         PlaceOnMonitor(session, renderer, statusWidth);
         var controls = new PhoneControls();
@@ -183,11 +187,11 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
     public IDisposable? StartServices(AppSession session)
     {
         ArgumentNullException.ThrowIfNull(session);
-        _backend = new BackendStart(session);
+        _backend ??= new BackendStart(session.Settings, session.Phone.DataFolder);
         if (!_open)
         {
             // A headless run without pictures sets up no renderer to overlap with.
-            _backend.Join();
+            _backend.Join(session.Log);
         }
 
         return _backend;
@@ -202,12 +206,15 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         }
 
         _offscreen ??= new PhoneRenderer(session, drawOnSave: true);
-        _backend?.Join();
+        _backend?.Join(session.Log);
         return _offscreen;
     }
 
     public void Dispose()
     {
+        // Started with the window, the backend stops with it when the run never got to take it over.
+        _backend?.Dispose();
+        _backend = null;
         _offscreen?.Dispose();
         _offscreen = null;
         if (_open)

@@ -21,6 +21,12 @@ internal static class FontLibrary
     /// <summary>Latin-1 and the few symbols the screens use.</summary>
     private static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2013, 0x2014, 0x2022, 0x2026, 0x2190, 0x2192, 0x21BA, 0x21BB, 0x2713, 0x2715];
 
+    // The search may start a fontconfig process, which takes as long as loading the font itself.
+    private static readonly Lazy<Task<string?>> Found = new(() => Task.Run(FindFontFile));
+
+    /// <summary>Starts looking for the font file off the main thread, so that it is known when the renderer loads the font.</summary>
+    public static void StartFinding() => _ = Found.Value;
+
     public static string? FindFontFile()
     {
         var beside = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf");
@@ -40,14 +46,13 @@ internal static class FontLibrary
 
     public static Font Load(out bool trueType)
     {
-        var file = FindFontFile();
+        var file = Found.Value.GetAwaiter().GetResult();
         if (file is not null)
         {
             var font = Raylib.LoadFontEx(file, AtlasSize, Codepoints, Codepoints.Length);
             if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
             {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                font.Texture = WithMipmaps(font.Texture);
                 trueType = true;
                 return font;
             }
@@ -55,6 +60,24 @@ internal static class FontLibrary
 
         trueType = false;
         return Raylib.GetFontDefault();
+    }
+
+    /// <summary>The atlas again with a mipmap chain made on the CPU, so that small text stays smooth; the original is unloaded.</summary>
+    private static unsafe Texture2D WithMipmaps(Texture2D atlas)
+    {
+        var image = Raylib.LoadImageFromTexture(atlas);
+        try
+        {
+            var channels = Mipmaps.Channels(image.Format);
+            var chain = Mipmaps.Chain(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * channels), image.Width, image.Height, channels);
+            var texture = Mipmaps.Load(chain, image.Width, image.Height, image.Format);
+            Raylib.UnloadTexture(atlas);
+            return texture;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private static string? FontConfigMatch(string family)

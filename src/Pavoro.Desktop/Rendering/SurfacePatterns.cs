@@ -144,39 +144,8 @@ internal sealed class SurfacePatterns : IDisposable
             }
         }
 
-        return WithMipmaps(texels, width, height);
+        return Mipmaps.Chain(texels, width, height, 1);
     }
-
-    /// <summary>The texels followed by each smaller level down to 1 × 1, each texel the mean of the two by two above it; the driver's own mipmap pass is slow on software renderers.</summary>
-    private static byte[] WithMipmaps(byte[] top, int width, int height)
-    {
-        var levels = new List<byte[]> { top };
-        while (width > 1 || height > 1)
-        {
-            var above = levels[^1];
-            var (w, h) = (Math.Max(width / 2, 1), Math.Max(height / 2, 1));
-            var level = new byte[w * h];
-            for (var y = 0; y < h; y++)
-            {
-                var y0 = Math.Min(2 * y, height - 1);
-                var y1 = Math.Min((2 * y) + 1, height - 1);
-                for (var x = 0; x < w; x++)
-                {
-                    var x0 = Math.Min(2 * x, width - 1);
-                    var x1 = Math.Min((2 * x) + 1, width - 1);
-                    var sum = above[(y0 * width) + x0] + above[(y0 * width) + x1] + above[(y1 * width) + x0] + above[(y1 * width) + x1];
-                    level[(y * w) + x] = (byte)((sum + 2) / 4);
-                }
-            }
-
-            levels.Add(level);
-            (width, height) = (w, h);
-        }
-
-        return [.. levels.SelectMany(l => l)];
-    }
-
-    private static int Levels(int width, int height) => 1 + (int)MathF.Floor(MathF.Log2(Math.Max(width, height)));
 
     private static (int Width, int Height) Size(Vector2 tile, int texelsPerUnit) =>
         ((int)MathF.Round(tile.X * texelsPerUnit), (int)MathF.Round(tile.Y * texelsPerUnit));
@@ -184,18 +153,7 @@ internal sealed class SurfacePatterns : IDisposable
     private void Add(int pattern, Vector2 tile, int texelsPerUnit, byte[] texels)
     {
         var (width, height) = Size(tile, texelsPerUnit);
-        Texture2D texture;
-        unsafe
-        {
-            fixed (byte* data = texels)
-            {
-                // The library only reads the image while uploading it.
-                var image = new Image { Data = data, Width = width, Height = height, Mipmaps = Levels(width, height), Format = PixelFormat.UncompressedGrayscale };
-                texture = Raylib.LoadTextureFromImage(image);
-            }
-        }
-
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        var texture = Mipmaps.Load(texels, width, height, PixelFormat.UncompressedGrayscale);
         Raylib.SetTextureFilter(texture, TextureFilter.Anisotropic16X);
         Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
         _patterns[pattern] = (texture, tile);

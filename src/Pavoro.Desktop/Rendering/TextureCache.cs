@@ -12,28 +12,21 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose() => _textures.Dispose();
 
-    private static unsafe Texture2D Upload(EngineTexture texture)
+    private static Texture2D Upload(EngineTexture texture)
     {
         // Engine rows start at the bottom, GL uploads from raylib start at the top.
         var w = texture.Width;
         var h = texture.Height;
-        var flipped = new byte[texture.Pixels.Length];
         var row = w * 4;
+        var chain = new byte[Mipmaps.ChainLength(w, h, 4)];
         for (var y = 0; y < h; y++)
         {
-            Buffer.BlockCopy(texture.Pixels, y * row, flipped, (h - 1 - y) * row, row);
-        }
-
-        Texture2D gpu;
-        fixed (byte* data = flipped)
-        {
-            var image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            gpu = Raylib.LoadTextureFromImage(image);
+            Buffer.BlockCopy(texture.Pixels, y * row, chain, (h - 1 - y) * row, row);
         }
 
         // Mipmaps, so that textures drawn small or at a slant average out instead of flickering.
-        Raylib.GenTextureMipmaps(ref gpu);
-        Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        Mipmaps.FillLevels(chain, w, h, 4);
+        var gpu = Mipmaps.Load(chain, w, h, PixelFormat.UncompressedR8G8B8A8);
         Raylib.SetTextureWrap(gpu, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return gpu;
     }

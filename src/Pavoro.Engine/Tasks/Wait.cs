@@ -62,8 +62,8 @@ public abstract class Wait
     }
 
     /// <summary>
-    /// Until a tween has ended: completed, killed, replaced by a newer tween or gone with its node. The task resumes
-    /// in the frame the tween ends, right after the tweens have stepped.
+    /// Until a tween has ended: completed, killed, replaced by a newer tween, restarted or gone with its node. The task
+    /// resumes in the frame the tween ends, right after the tweens have stepped.
     /// </summary>
     public static Wait For(Tween tween)
     {
@@ -110,9 +110,10 @@ public abstract class Wait
     {
         internal override TaskPhase Phase => TaskPhase.AfterTweens;
 
-        internal override double Begin(EngineTime time) => 0;
+        // The run waited for: a restart ends it as a newer tween would.
+        internal override double Begin(EngineTime time) => tween.Runs;
 
-        internal override bool IsReady(EngineTime time, double state) => !tween.IsActive;
+        internal override bool IsReady(EngineTime time, double state) => !tween.IsActive || tween.Runs != state;
     }
 
     private sealed class ConditionWait(Func<bool> condition, bool expected) : Wait

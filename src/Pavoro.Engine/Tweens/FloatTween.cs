@@ -12,11 +12,16 @@ public sealed class FloatTween : Tween
     {
         _get = getter ?? throw new ArgumentNullException(nameof(getter));
         _set = setter ?? throw new ArgumentNullException(nameof(setter));
+        Aim(end);
+    }
+
+    public float End { get; private set; }
+
+    internal void Aim(float end)
+    {
         Guard.Finite(end, nameof(end));
         End = end;
     }
-
-    public float End { get; }
 
     protected override bool TargetAlive => Target switch
     {

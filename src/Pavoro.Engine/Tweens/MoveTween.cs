@@ -19,9 +19,15 @@ public sealed class MoveTween : TransformTween
     }
 
     /// <summary>The target point; components of axes not driven are ignored.</summary>
-    public Vector3 End { get; }
+    public Vector3 End { get; private set; }
 
     public Axes Axes { get; }
+
+    internal void Aim(Vector3 end)
+    {
+        Guard.Finite(end, nameof(end));
+        End = end;
+    }
 
     protected override void Begin() => _start = Transform.Position;
 

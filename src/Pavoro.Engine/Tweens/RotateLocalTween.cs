@@ -10,14 +10,19 @@ public sealed class RotateLocalTween : TransformTween
     public RotateLocalTween(Transform transform, Vector3 endEulerDegrees, float duration)
         : base(transform, PropertyName, duration)
     {
+        Aim(endEulerDegrees);
+    }
+
+    public Vector3 EndEulerAngles { get; private set; }
+
+    public Quaternion End { get; private set; }
+
+    internal void Aim(Vector3 endEulerDegrees)
+    {
         Guard.Finite(endEulerDegrees, nameof(endEulerDegrees));
         EndEulerAngles = endEulerDegrees;
         End = Rotations.Euler(endEulerDegrees);
     }
-
-    public Vector3 EndEulerAngles { get; }
-
-    public Quaternion End { get; }
 
     protected override void Begin() => _start = Transform.LocalRotation;
 

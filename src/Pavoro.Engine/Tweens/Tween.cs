@@ -2,7 +2,8 @@ namespace Pavoro.Engine.Tweens;
 
 /// <summary>
 /// One animation of one property of one target: it begins at <see cref="StartTime"/> (its creation plus the delay),
-/// takes its start value then, and at each later instant applies the eased blend toward its end value.
+/// takes its start value then, and at each later instant applies the eased blend toward its end value. Its runner can
+/// start it again (<see cref="TweenRunner.Restart(Tween)"/>), so that something re-aimed often needs no new tween.
 /// </summary>
 public abstract class Tween
 {
@@ -43,8 +44,11 @@ public abstract class Tween
 
     public Ease Ease { get; private set; } = Ease.OutQuad;
 
-    /// <summary>Scene time at which the tween was handed to its runner.</summary>
+    /// <summary>Scene time at which the tween was handed to its runner, or last restarted.</summary>
     public double CreatedTime { get; private set; }
+
+    /// <summary>How many times the tween has been started: 1 after the first start, one more per restart.</summary>
+    public int Runs { get; private set; }
 
     /// <summary>Scene time at which the tween begins to move its target.</summary>
     public double StartTime => CreatedTime + Delay;
@@ -59,6 +63,9 @@ public abstract class Tween
     public bool IsKilled { get; private set; }
 
     internal TweenRunner? Runner { get; private set; }
+
+    /// <summary>True while the runner's list of tweens holds this one.</summary>
+    internal bool Listed { get; set; }
 
     public Tween SetEase(Ease ease)
     {
@@ -80,7 +87,10 @@ public abstract class Tween
         return this;
     }
 
-    /// <summary>Called once when the tween reaches its end; not called when it is killed without completing.</summary>
+    /// <summary>
+    /// Called once when the tween reaches its end; not called when it is killed without completing. A restart drops
+    /// the callbacks of the run it ends.
+    /// </summary>
     public Tween OnComplete(Action callback)
     {
         _onComplete += callback ?? throw new ArgumentNullException(nameof(callback));
@@ -132,10 +142,21 @@ public abstract class Tween
     {
         Runner = runner;
         CreatedTime = now;
+        Runs++;
         if (!_easeChosen)
         {
             Ease = defaultEase;
         }
+    }
+
+    /// <summary>Makes the tween a fresh run from <paramref name="now"/>: it takes its start value again when it begins.</summary>
+    internal void Rearm(double now, Ease defaultEase)
+    {
+        _begun = false;
+        _onComplete = null;
+        IsComplete = false;
+        IsKilled = false;
+        Attach(Runner!, now, defaultEase);
     }
 
     /// <summary>Brings the target to its state at <paramref name="time"/>; true once the tween is over.</summary>

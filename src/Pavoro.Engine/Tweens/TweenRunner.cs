@@ -14,6 +14,9 @@ public sealed class TweenRunner
     private readonly List<Tween> _tweens = [];
     private readonly Dictionary<object, List<Tween>> _byTarget = new(ReferenceEqualityComparer.Instance);
 
+    // Lists of targets whose tweens have all ended, kept for the next target so that steady re-aiming allocates nothing.
+    private readonly Stack<List<Tween>> _freeLists = new();
+
     internal TweenRunner(Scene scene) => Scene = scene;
 
     public Scene Scene { get; }
@@ -78,28 +81,38 @@ public sealed class TweenRunner
         }
 
         tween.Attach(this, Scene.Time.Time, DefaultEase);
-        if (_byTarget.TryGetValue(tween.Target, out var same))
-        {
-            foreach (var older in same)
-            {
-                if (older.IsActive && older.Overlaps(tween))
-                {
-                    older.Kill();
-                }
-            }
-
-            same.RemoveAll(static t => !t.IsActive);
-        }
-        else
-        {
-            same = [];
-            _byTarget[tween.Target] = same;
-        }
-
-        same.Add(tween);
-        _tweens.Add(tween);
+        Track(tween);
         return tween;
     }
+
+    /// <summary>
+    /// Starts a tween of this runner again from now, whether it is running, has ended or was replaced, with its
+    /// duration, delay and curve: it takes its start value when it begins, as a new tween would, and like a new one
+    /// replaces every other running tween that drives a part of the same property. A tween not yet started is started.
+    /// Nothing is allocated, so a target re-aimed every few frames can keep one tween.
+    /// </summary>
+    public Tween Restart(Tween tween)
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (tween.Runner is null)
+        {
+            return Add(tween);
+        }
+
+        CheckOwn(tween);
+        tween.Rearm(Scene.Time.Time, DefaultEase);
+        Track(tween);
+        return tween;
+    }
+
+    /// <summary>Starts a move again from now toward a new point; see <see cref="Restart(Tween)"/>.</summary>
+    public MoveTween Restart(MoveTween tween, Vector3 end) => Reaim(tween, end, static (t, e) => t.Aim(e));
+
+    /// <summary>Starts a turn again from now toward new Euler angles; see <see cref="Restart(Tween)"/>.</summary>
+    public RotateLocalTween Restart(RotateLocalTween tween, Vector3 endEulerDegrees) => Reaim(tween, endEulerDegrees, static (t, e) => t.Aim(e));
+
+    /// <summary>Starts a float tween again from now toward a new value; see <see cref="Restart(Tween)"/>.</summary>
+    public FloatTween Restart(FloatTween tween, float end) => Reaim(tween, end, static (t, e) => t.Aim(e));
 
     /// <summary>Kills every tween of <paramref name="target"/>; returns how many were running.</summary>
     public int Kill(object target, bool complete = false)
@@ -150,7 +163,7 @@ public sealed class TweenRunner
             }
         }
 
-        if (_tweens.RemoveAll(static t => !t.IsActive) == 0)
+        if (_tweens.RemoveAll(static t => Unlist(t)) == 0)
         {
             return;
         }
@@ -161,7 +174,70 @@ public sealed class TweenRunner
             if (same.Count == 0)
             {
                 _byTarget.Remove(target);
+                _freeLists.Push(same);
             }
+        }
+    }
+
+    private static bool Unlist(Tween tween)
+    {
+        if (tween.IsActive)
+        {
+            return false;
+        }
+
+        tween.Listed = false;
+        return true;
+    }
+
+    private TTween Reaim<TTween, TEnd>(TTween tween, TEnd end, Action<TTween, TEnd> aim)
+        where TTween : Tween
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        CheckOwn(tween);
+        aim(tween, end);
+        Restart(tween);
+        return tween;
+    }
+
+    private void CheckOwn(Tween tween)
+    {
+        if (tween.Runner is not null && !ReferenceEquals(tween.Runner, this))
+        {
+            throw new ArgumentException("The tween belongs to another scene's runner.", nameof(tween));
+        }
+    }
+
+    /// <summary>Files a tween that has just (re)started under its target, ending the older ones it overlaps.</summary>
+    private void Track(Tween tween)
+    {
+        if (_byTarget.TryGetValue(tween.Target, out var same))
+        {
+            foreach (var older in same)
+            {
+                if (!ReferenceEquals(older, tween) && older.IsActive && older.Overlaps(tween))
+                {
+                    older.Kill();
+                }
+            }
+
+            same.RemoveAll(static t => !t.IsActive);
+        }
+        else
+        {
+            same = _freeLists.TryPop(out var free) ? free : [];
+            _byTarget[tween.Target] = same;
+        }
+
+        if (!same.Contains(tween))
+        {
+            same.Add(tween);
+        }
+
+        if (!tween.Listed)
+        {
+            tween.Listed = true;
+            _tweens.Add(tween);
         }
     }
 }

@@ -37,9 +37,35 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         SELECT place, seq, NULL::bigint, json, NULL::bytea, NULL::bytea FROM place_blocks WHERE place = ANY(@ids)
         """;
 
+    // One place's pieces in one statement, its row first (seq 0).
+    private const string PiecesSql = """
+        SELECT 0::bigint, version, head, block, tail, object_count, last_block FROM places WHERE id = @place
+        UNION ALL
+        SELECT seq, NULL::bigint, json, NULL::bytea, NULL::bytea, NULL::integer, NULL::bigint FROM place_blocks WHERE place = @place
+        """;
+
+    // A change's writes as one statement, each taking effect only if the row's version was still @version.
+    private const string WriteOnVersionSql = """
+        WITH bumped AS (
+            UPDATE places SET object_count = @count, last_block = @last, block = CASE WHEN @hasfirst THEN @block ELSE block END,
+                version = version + 1
+            WHERE id = @place AND version = @version RETURNING version),
+        written AS (
+            INSERT INTO place_blocks (place, seq, json) SELECT @place, u.seq, u.json FROM bumped, unnest(@seqs, @jsons) AS u(seq, json)
+            ON CONFLICT (place, seq) DO UPDATE SET json = excluded.json),
+        indexed AS (
+            INSERT INTO place_objects (place, oid, block) SELECT @place, u.oid, u.block FROM bumped, unnest(@oids, @blocks) AS u(oid, block)
+            ON CONFLICT DO NOTHING)
+        SELECT version FROM bumped
+        """;
+
     private const string WriteBlocksSql =
         "INSERT INTO place_blocks (place, seq, json) SELECT @place, u.seq, u.json FROM unnest(@seqs, @jsons) AS u(seq, json) " +
         "ON CONFLICT (place, seq) DO UPDATE SET json = excluded.json";
+
+    private const string CountsSql = "UPDATE places SET object_count = @count, last_block = @last, version = version + 1 WHERE id = @place RETURNING version";
+    private const string CountsAndFirstBlockSql =
+        "UPDATE places SET object_count = @count, last_block = @last, block = @block, version = version + 1 WHERE id = @place RETURNING version";
 
     private const string DeleteBlocksSql = "DELETE FROM place_blocks WHERE place = @place AND seq = ANY(@seqs)";
     private const string ReadBlocksSql = "SELECT seq, json FROM place_blocks WHERE place = @place AND seq = ANY(@seqs) ORDER BY seq";
@@ -66,13 +92,18 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         }
 
         _dataSource = builder.Build();
+        Cache = settings.PlaceCacheBytes > 0 ? new PlaceCache(settings.PlaceCacheBytes) : null;
         var connection = builder.ConnectionStringBuilder;
         Where = $"PostgreSQL database {connection.Database} on {connection.Host}:{connection.Port}";
     }
 
     public override string Where { get; }
 
-    // Rows as large as a page are kept whole: no compression to undo on every read.
+    protected override PlaceCache? Cache { get; }
+
+    // Rows as large as a page are kept whole: no compression to undo on every read. A place's version goes up with
+    // every change of its objects; a store made before versions gets the column on start, and only then, since the
+    // change locks the table against servers already serving from it.
     protected override string SchemaSql => """
         CREATE TABLE IF NOT EXISTS places (
             id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
@@ -89,7 +120,14 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
             last_block bigint NOT NULL DEFAULT 1,
             head bytea NOT NULL DEFAULT ''::bytea,
             tail bytea NOT NULL DEFAULT ''::bytea,
-            block bytea NOT NULL DEFAULT ''::bytea) WITH (toast_tuple_target = 8160);
+            block bytea NOT NULL DEFAULT ''::bytea,
+            version bigint NOT NULL DEFAULT 0) WITH (toast_tuple_target = 8160);
+        DO $$ BEGIN
+            IF NOT EXISTS (SELECT 1 FROM information_schema.columns
+                           WHERE table_schema = current_schema() AND table_name = 'places' AND column_name = 'version') THEN
+                ALTER TABLE places ADD COLUMN version bigint NOT NULL DEFAULT 0;
+            END IF;
+        END $$;
         CREATE INDEX IF NOT EXISTS places_point ON places USING gist (point(lat, lon));
         CREATE TABLE IF NOT EXISTS place_blocks (
             place bigint NOT NULL,
@@ -116,7 +154,7 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
             SET (toast_tuple_target = 8160);
         """;
 
-    protected override string LockPlaceSql => "SELECT id, object_count, last_block FROM places WHERE cloudanchor = @cloudanchor FOR UPDATE";
+    protected override string LockPlaceSql => "SELECT id, object_count, last_block, version FROM places WHERE cloudanchor = @cloudanchor FOR UPDATE";
 
     public override async Task WriteNearAsync(double latitude, double longitude, double radiusMeters, int limit, IBufferWriter<byte> reply, CancellationToken cancellationToken)
     {
@@ -245,6 +283,108 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         await WritePlacesAsync((NpgsqlConnection)connection, (NpgsqlTransaction)transaction, [place], [], found, reply, cancellationToken);
     }
 
+    // All of a change's writes in one round trip, the row's update last so that its version is the batch's one result.
+    protected override async Task<long> WriteChangeAsync(DbConnection connection, DbTransaction transaction, long place, PlaceWrite write, CancellationToken cancellationToken)
+    {
+        await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
+        ObjectBlock[] kept = [.. write.Blocks.Where(b => b.Seq > ObjectBlock.FirstSeq && !b.IsEmpty)];
+        long[] emptied = [.. write.Blocks.Where(b => b.Seq > ObjectBlock.FirstSeq && b.IsEmpty).Select(b => b.Seq)];
+        if (kept.Length > 0)
+        {
+            batch.BatchCommands.Add(PlaceBatchCommand(WriteBlocksSql, place,
+                new NpgsqlParameter<long[]>("seqs", [.. kept.Select(b => b.Seq)]),
+                new NpgsqlParameter<byte[][]>("jsons", [.. kept.Select(b => b.Json())]) { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bytea }));
+        }
+
+        if (emptied.Length > 0)
+        {
+            batch.BatchCommands.Add(PlaceBatchCommand(DeleteBlocksSql, place, new NpgsqlParameter<long[]>("seqs", emptied)));
+        }
+
+        if (write.Indexed.Count > 0)
+        {
+            batch.BatchCommands.Add(PlaceBatchCommand(IndexObjectsSql, place,
+                new NpgsqlParameter<string[]>("oids", [.. write.Indexed.Select(o => o.Id)]),
+                new NpgsqlParameter<long[]>("blocks", [.. write.Indexed.Select(o => o.Block)])));
+        }
+
+        if (write.Unindexed.Count > 0)
+        {
+            batch.BatchCommands.Add(PlaceBatchCommand(UnindexObjectsSql, place, new NpgsqlParameter<string[]>("oids", [.. write.Unindexed])));
+        }
+
+        NpgsqlParameter[] counts = [new NpgsqlParameter<int>("count", write.Count), new NpgsqlParameter<long>("last", write.LastBlock)];
+        batch.BatchCommands.Add(write.Blocks.FirstOrDefault(b => b.Seq == ObjectBlock.FirstSeq) is { } first
+            ? PlaceBatchCommand(CountsAndFirstBlockSql, place, [.. counts, new NpgsqlParameter<byte[]>("block", first.Json())])
+            : PlaceBatchCommand(CountsSql, place, counts));
+        return (long)(await batch.ExecuteScalarAsync(cancellationToken))!;
+    }
+
+    // Without a lock first: one round trip, which also commits. Deleting emptied blocks is left to the locking path.
+    protected override async Task<long?> TryWriteOnVersionAsync(DbConnection connection, long place, PlaceWrite write, long version, CancellationToken cancellationToken)
+    {
+        if (write.Unindexed.Count > 0 || write.Blocks.Any(b => b.Seq > ObjectBlock.FirstSeq && b.IsEmpty))
+        {
+            return null;
+        }
+
+        var first = write.Blocks.FirstOrDefault(b => b.Seq == ObjectBlock.FirstSeq);
+        ObjectBlock[] later = [.. write.Blocks.Where(b => b.Seq > ObjectBlock.FirstSeq)];
+        await using var command = new NpgsqlCommand(WriteOnVersionSql, (NpgsqlConnection)connection)
+        {
+            Parameters =
+            {
+                new NpgsqlParameter<long>("place", place),
+                new NpgsqlParameter<long>("version", version),
+                new NpgsqlParameter<int>("count", write.Count),
+                new NpgsqlParameter<long>("last", write.LastBlock),
+                new NpgsqlParameter<bool>("hasfirst", first is not null),
+                new NpgsqlParameter<byte[]>("block", first?.Json() ?? []),
+                new NpgsqlParameter<long[]>("seqs", [.. later.Select(b => b.Seq)]),
+                new NpgsqlParameter<byte[][]>("jsons", [.. later.Select(b => b.Json())]) { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bytea },
+                new NpgsqlParameter<string[]>("oids", [.. write.Indexed.Select(o => o.Id)]),
+                new NpgsqlParameter<long[]>("blocks", [.. write.Indexed.Select(o => o.Block)]),
+            },
+        };
+        return await command.ExecuteScalarAsync(cancellationToken) is long bumped ? bumped : null;
+    }
+
+    protected override async Task<PlacePieces> ReadPiecesAsync(DbConnection connection, DbTransaction transaction, long place, CancellationToken cancellationToken)
+    {
+        long? version = null;
+        var count = 0;
+        var last = ObjectBlock.FirstSeq;
+        byte[] head = [], tail = [];
+        var blocks = new List<(long Seq, byte[] Json)>();
+        await using var command = PlaceCommand(connection, transaction, PiecesSql, place);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            var seq = reader.GetInt64(0);
+            if (seq == 0)
+            {
+                version = reader.GetInt64(1);
+                count = reader.GetInt32(5);
+                last = reader.GetInt64(6);
+                head = reader.GetFieldValue<byte[]>(2);
+                tail = reader.GetFieldValue<byte[]>(4);
+                blocks.Add((ObjectBlock.FirstSeq, reader.GetFieldValue<byte[]>(3)));
+            }
+            else
+            {
+                blocks.Add((seq, reader.GetFieldValue<byte[]>(2)));
+            }
+        }
+
+        if (version is null)
+        {
+            throw new InvalidOperationException($"The place with key {place} is not stored.");
+        }
+
+        blocks.Sort(static (a, b) => a.Seq.CompareTo(b.Seq));
+        return new PlacePieces(version.Value, head, tail, blocks, count, last);
+    }
+
     internal override async Task ImportAsync(IEnumerable<Anchor> places, CancellationToken cancellationToken)
     {
         // One connection per table, so that the three COPYs stream side by side.
@@ -320,6 +460,13 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
                 await objects.WriteAsync(block.Seq, NpgsqlDbType.Bigint, cancellationToken);
             }
         }
+    }
+
+    private static NpgsqlBatchCommand PlaceBatchCommand(string sql, long place, params NpgsqlParameter[] parameters)
+    {
+        var command = new NpgsqlBatchCommand(sql) { Parameters = { new NpgsqlParameter<long>("place", place) } };
+        command.Parameters.AddRange(parameters);
+        return command;
     }
 
     private static NpgsqlCommand PlaceCommand(DbConnection connection, DbTransaction transaction, string sql, long place) =>

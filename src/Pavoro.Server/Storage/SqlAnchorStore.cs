@@ -32,6 +32,12 @@ public abstract class SqlAnchorStore : IAnchorStore
     /// <summary>Inserts a place from the parameters of <see cref="InsertPlaceAsync"/>, returning its id, or nothing when its cloud anchor id is taken.</summary>
     protected virtual string InsertPlaceSql => DefaultInsertPlaceSql;
 
+    /// <summary>
+    /// Pieces of recently changed places, for a store whose places carry a version that each change bumps in
+    /// <see cref="WriteChangeAsync"/>; without it an edit's reply is read back from the database.
+    /// </summary>
+    protected virtual PlaceCache? Cache => null;
+
     /// <summary>Creates every table and index that is missing, in the current form.</summary>
     protected abstract string SchemaSql { get; }
 
@@ -41,7 +47,10 @@ public abstract class SqlAnchorStore : IAnchorStore
     /// <summary>Adds the current columns to a first-schema places table.</summary>
     protected abstract string UpgradeFirstSchemaSql { get; }
 
-    /// <summary>Selects id, object_count, last_block of the place with @cloudanchor and keeps others from changing it until commit.</summary>
+    /// <summary>
+    /// Selects id, object_count, last_block (and version, for a store with a <see cref="Cache"/>) of the place with
+    /// @cloudanchor and keeps others from changing it until commit.
+    /// </summary>
     protected abstract string LockPlaceSql { get; }
 
     public abstract string Where { get; }
@@ -82,6 +91,45 @@ public abstract class SqlAnchorStore : IAnchorStore
 
     /// <summary>Writes the place's JSON as the transaction sees it.</summary>
     protected abstract Task WritePlaceAsync(DbConnection connection, DbTransaction transaction, long place, IBufferWriter<byte> reply, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Writes the change's blocks, index entries and counts; returns the place's version after it (a store that keeps
+    /// versions bumps it here, in the change's transaction), 0 for a store without versions.
+    /// </summary>
+    protected virtual async Task<long> WriteChangeAsync(DbConnection connection, DbTransaction transaction, long place, PlaceWrite write, CancellationToken cancellationToken)
+    {
+        await WriteAnyBlocksAsync(connection, transaction, place, write.Blocks, cancellationToken);
+        if (write.Indexed.Count > 0)
+        {
+            await IndexObjectsAsync(connection, transaction, place, write.Indexed, cancellationToken);
+        }
+
+        if (write.Unindexed.Count > 0)
+        {
+            await UnindexObjectsAsync(connection, transaction, place, write.Unindexed, cancellationToken);
+        }
+
+        // An update changes neither the count nor the last block.
+        if (write.Indexed.Count > 0 || write.Unindexed.Count > 0)
+        {
+            await using var counts = Command(connection, transaction, CountsSql, ("@count", write.Count), ("@last", write.LastBlock), ("@id", place));
+            await counts.ExecuteNonQueryAsync(cancellationToken);
+        }
+
+        return 0;
+    }
+
+    /// <summary>
+    /// Writes the change in one statement of its own transaction if the place is still at <paramref name="version"/>;
+    /// the version after it, or null when the place had moved on (nothing is written then). For a store with a
+    /// <see cref="Cache"/>.
+    /// </summary>
+    protected virtual Task<long?> TryWriteOnVersionAsync(DbConnection connection, long place, PlaceWrite write, long version, CancellationToken cancellationToken) =>
+        Task.FromResult<long?>(null);
+
+    /// <summary>The place's pieces and version as the transaction sees them, for a store with a <see cref="Cache"/>.</summary>
+    protected virtual Task<PlacePieces> ReadPiecesAsync(DbConnection connection, DbTransaction transaction, long place, CancellationToken cancellationToken) =>
+        throw new NotSupportedException("This store keeps no versions of its places.");
 
     public async Task InitializeAsync(CancellationToken cancellationToken)
     {
@@ -134,11 +182,25 @@ public abstract class SqlAnchorStore : IAnchorStore
     {
         await using var borrowed = await BorrowAsync(cancellationToken);
         var connection = borrowed.Connection;
+        if (change.Kind == ChangeKind.Append && Cache?.Latest(cloudAnchor) is { } known && (long)known.Pieces.Count + change.Objects.Count <= maxObjectsPerPlace)
+        {
+            var (place, cached) = known;
+            var appended = Appended(place, cached, change.Objects);
+            if (await TryWriteOnVersionAsync(connection, place, appended, cached.Version, cancellationToken) is { } bumped)
+            {
+                var after = cached.With(appended, bumped);
+                Cache.Keep(place, after, cloudAnchor);
+                after.WriteTo(reply);
+                return new EditOutcome(EditStatus.Done, appended.Count);
+            }
+        }
+
         await using var transaction = await BeginAsync(connection, write: true, cancellationToken);
 
         long id;
         int count;
         long last;
+        PlacePieces? before = null;
         await using (var command = Command(connection, transaction, LockPlaceSql, ("@cloudanchor", cloudAnchor)))
         await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
         {
@@ -148,9 +210,12 @@ public abstract class SqlAnchorStore : IAnchorStore
             }
 
             (id, count, last) = (reader.GetInt64(0), reader.GetInt32(1), reader.GetInt64(2));
+            // The row is locked: held for exactly its version, the cached pieces are the place as the database has it.
+            before = Cache?.Find(id, reader.GetInt64(3));
         }
 
         // Returning before the commit rolls everything back.
+        PlaceWrite write;
         if (change.Kind == ChangeKind.Append)
         {
             if ((long)count + change.Objects.Count > maxObjectsPerPlace)
@@ -158,13 +223,9 @@ public abstract class SqlAnchorStore : IAnchorStore
                 return new EditOutcome(EditStatus.PlaceFull, count);
             }
 
-            var lastBlock = (await ReadAnyBlocksAsync(connection, transaction, id, [last], cancellationToken)).SingleOrDefault();
-            var held = lastBlock?.Objects.Count ?? 0;
-            var written = ObjectBlock.Append(lastBlock, last, change.Objects);
-            await WriteAnyBlocksAsync(connection, transaction, id, written, cancellationToken);
-            await IndexObjectsAsync(connection, transaction, id, [.. written.SelectMany(b => b.Objects.Skip(b == lastBlock ? held : 0).Select(o => (o.Id, b.Seq)))], cancellationToken);
-            last = written.Count > 0 ? written[^1].Seq : last;
-            count += change.Objects.Count;
+            var lastBlock = (await BlocksAsync(connection, transaction, id, before, [last], cancellationToken)).SingleOrDefault();
+            write = Appending(lastBlock, last, count, change.Objects);
+            count = write.Count;
         }
         else
         {
@@ -175,7 +236,7 @@ public abstract class SqlAnchorStore : IAnchorStore
                 return new EditOutcome(EditStatus.ObjectNotFound, count, unknown);
             }
 
-            var blocks = (await ReadAnyBlocksAsync(connection, transaction, id, [.. where.Values.Distinct().Order()], cancellationToken)).ToDictionary(b => b.Seq);
+            var blocks = (await BlocksAsync(connection, transaction, id, before, [.. where.Values.Distinct().Order()], cancellationToken)).ToDictionary(b => b.Seq);
             foreach (var item in change.Objects)
             {
                 var block = blocks[where[item.Id]];
@@ -185,22 +246,23 @@ public abstract class SqlAnchorStore : IAnchorStore
                 }
             }
 
-            await WriteAnyBlocksAsync(connection, transaction, id, [.. blocks.Values], cancellationToken);
-            if (change.Kind == ChangeKind.Delete)
-            {
-                await UnindexObjectsAsync(connection, transaction, id, ids, cancellationToken);
-                count -= ids.Length;
-            }
+            count -= change.Kind == ChangeKind.Delete ? ids.Length : 0;
+            write = new PlaceWrite([.. blocks.Values], [], change.Kind == ChangeKind.Delete ? ids : [], count, last);
         }
 
-        if (change.Kind != ChangeKind.Update)
+        var version = await WriteChangeAsync(connection, transaction, id, write, cancellationToken);
+        if (Cache is not { } cache)
         {
-            await using var counts = Command(connection, transaction, CountsSql, ("@count", count), ("@last", last), ("@id", id));
-            await counts.ExecuteNonQueryAsync(cancellationToken);
+            await WritePlaceAsync(connection, transaction, id, reply, cancellationToken);
+            await transaction.CommitAsync(cancellationToken);
+            return new EditOutcome(EditStatus.Done, count);
         }
 
-        await WritePlaceAsync(connection, transaction, id, reply, cancellationToken);
+        var pieces = before?.With(write, version) ?? await ReadPiecesAsync(connection, transaction, id, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
+        // Only a committed version is kept: a rolled-back one may be given again to different contents.
+        cache.Keep(id, pieces, cloudAnchor);
+        pieces.WriteTo(reply);
         return new EditOutcome(EditStatus.Done, count);
     }
 
@@ -263,6 +325,28 @@ public abstract class SqlAnchorStore : IAnchorStore
         await WriteBlocksAsync(connection, transaction, id, [.. place.Blocks.Skip(1)], cancellationToken);
         await IndexObjectsAsync(connection, transaction, id, [.. place.Blocks.SelectMany(b => b.Objects.Select(o => (o.Id, b.Seq)))], cancellationToken);
     }
+
+    // An add writes the last block with the new objects after those it holds, and new blocks when it is full.
+    private static PlaceWrite Appending(ObjectBlock? lastBlock, long last, int count, IReadOnlyList<StoredObject> objects)
+    {
+        var held = lastBlock?.Objects.Count ?? 0;
+        var written = ObjectBlock.Append(lastBlock, last, objects);
+        return new PlaceWrite(
+            written,
+            [.. written.SelectMany(b => b.Objects.Skip(b == lastBlock ? held : 0).Select(o => (o.Id, b.Seq)))],
+            [],
+            count + objects.Count,
+            written.Count > 0 ? written[^1].Seq : last);
+    }
+
+    private static PlaceWrite Appended(long place, PlacePieces cached, IReadOnlyList<StoredObject> objects) =>
+        Appending(cached.Block(cached.LastBlock) is { } json ? ObjectBlock.Read(cached.LastBlock, json) : null, cached.LastBlock, cached.Count, objects);
+
+    // The blocks with these numbers, from the cached pieces of the place's current version when there are some.
+    private Task<List<ObjectBlock>> BlocksAsync(DbConnection connection, DbTransaction transaction, long id, PlacePieces? cached, IReadOnlyList<long> seqs, CancellationToken cancellationToken) =>
+        cached is null
+            ? ReadAnyBlocksAsync(connection, transaction, id, seqs, cancellationToken)
+            : Task.FromResult<List<ObjectBlock>>([.. seqs.Select(s => cached.Block(s) is { } json ? ObjectBlock.Read(s, json) : null).OfType<ObjectBlock>()]);
 
     private async Task<List<ObjectBlock>> ReadAnyBlocksAsync(DbConnection connection, DbTransaction transaction, long id, IReadOnlyList<long> seqs, CancellationToken cancellationToken)
     {

@@ -24,7 +24,8 @@ public sealed class PlaneDetector : IArPlanes
     private readonly List<IArPlane> _planes = [];
     private readonly Dictionary<TrackableId, SimulatedPlane> _byId = [];
     private readonly List<Surface> _near = [];
-    private readonly List<Vector2> _scratch = [];
+    // A hull and the points seen beside it.
+    private readonly List<Vector2> _scratch = new(2 * PlaneTracker.HullCapacity);
 
     internal PlaneDetector(SimulatedArSession session, SimulatedWorld world, CameraModel camera, float range, Random random)
     {

@@ -5,8 +5,14 @@ namespace Pavoro.Simulation.Ar;
 /// <summary>What the tracker has seen of one surface: a hull of seen points that only grows.</summary>
 internal sealed class PlaneTracker(Surface surface)
 {
-    private readonly List<Vector2> _hull = [];
-    private readonly List<Vector2> _pending = [];
+    /// <summary>
+    /// Room for the points of a hull, taken at once: a hull seen for minutes gains a point now and then, and growing
+    /// its lists would allocate in the middle of steady frames.
+    /// </summary>
+    public const int HullCapacity = 128;
+
+    private readonly List<Vector2> _hull = new(HullCapacity);
+    private readonly List<Vector2> _pending = new(HullCapacity);
 
     public Surface Surface { get; } = surface;
 

@@ -6,7 +6,7 @@ namespace Pavoro.Simulation.Ar;
 /// <summary>A detected plane on its own node; the tracker moves the node to the centre of what it has seen.</summary>
 public sealed class SimulatedPlane : Component, IArPlane
 {
-    private readonly List<Vector2> _boundary = [];
+    private readonly List<Vector2> _boundary = new(PlaneTracker.HullCapacity);
 
     public TrackableId Id { get; private set; }
 

@@ -28,7 +28,7 @@ public static partial class MainScene
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(session);
         var places = new CloudAnchorCollection(scene.Log);
-        var catalogue = PrefabCatalogue.LoadDefault();
+        var catalogue = MainSceneAssets.TakeCatalogue(session);
 
         var camera = BuildArCamera(scene, session);
         var api = BuildBackendClient(scene, session.Settings);

@@ -2,7 +2,10 @@ using Pavoro.Engine;
 
 namespace Pavoro.Hosting;
 
-/// <summary>Scene 0, where a run starts: the permission request that then loads the main scene, and the screen kept awake.</summary>
+/// <summary>
+/// Scene 0, where a run starts: the permission request that then loads the main scene, and the screen kept awake.
+/// The main scene's files are read meanwhile.
+/// </summary>
 public static class StartupScene
 {
     public const string NodeName = "Startup";
@@ -14,5 +17,6 @@ public static class StartupScene
         var node = scene.CreateNode(NodeName);
         node.AddComponent<DontSleep>();
         node.AddComponent<PermissionRequester>();
+        MainSceneAssets.StartLoading(session);
     }
 }

@@ -1,5 +1,6 @@
 using Pavoro.Engine;
 using Pavoro.Engine.Platform;
+using Pavoro.Engine.Tweens;
 using Pavoro.UI;
 
 namespace Pavoro.Location;
@@ -30,6 +31,7 @@ public sealed class GpsOrientation : Component
     // A 64-bit mark that advances, so that only new readings start a turn.
     private double _lastCompassReading;
     private ICompass? _compass;
+    private RotateLocalTween? _turn;
 
     /// <summary>
     /// The unsigned angle in degrees between a vector's horizontal part and the world's +z axis; 0 when it has none.
@@ -90,7 +92,9 @@ public sealed class GpsOrientation : Component
         DebugScreen.SetValue(string.Empty, "=");
         DebugScreen.SetValue("rawAngle", rawAngle);
 
-        // A turn still running is replaced: the newest correction prevails.
-        Scene!.Tweens.RotateLocal(Transform, new Vector3(0f, -rawAngle, 0f), TurnSeconds);
+        // A turn still running is replaced: the newest correction prevails. The one turn is re-aimed, not renewed.
+        var end = new Vector3(0f, -rawAngle, 0f);
+        _turn ??= new RotateLocalTween(Transform, end, TurnSeconds);
+        Scene!.Tweens.Restart(_turn, end);
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Pavoro.Engine;
 using Pavoro.Engine.Platform;
 using Pavoro.Engine.Tasks;
+using Pavoro.Engine.Tweens;
 using Pavoro.Engine.UI;
 
 namespace Pavoro.Location;
@@ -74,6 +75,9 @@ public sealed class GpsProvider : Component
     private int _shownHeading;
     private string? _shownText;
     private bool _warnedNoCamera;
+
+    // One follow move, re-aimed at each fix, so that fixes allocate nothing.
+    private MoveTween? _follow;
 
     /// <summary>A copy of the last fix; all zero before the first, or while the provider is not live.</summary>
     public LocationSample LocationInfo => locationInfo;
@@ -271,7 +275,9 @@ public sealed class GpsProvider : Component
             return;
         }
 
-        Scene!.Tweens.Move(Transform, cameraTransform.Position + FollowOffset, FollowSeconds);
+        var end = cameraTransform.Position + FollowOffset;
+        _follow ??= new MoveTween(Transform, end, FollowSeconds);
+        Scene!.Tweens.Restart(_follow, end);
     }
 
     private void SimulatedUpdate()

@@ -23,6 +23,7 @@ public class TweenWaitTests
         { "completes", 4, true },
         { "zero duration", 1, true },
         { "replaced in frame 2", 2, false },
+        { "restarted in frame 2", 2, false },
         { "killed in frame 2", 2, false },
         { "completed early in frame 2", 2, true },
         { "node destroyed in frame 2", 2, false },
@@ -47,6 +48,9 @@ public class TweenWaitTests
             {
                 case "replaced in frame 2":
                     tweens.Move(mover.Transform, Vector3.One, 0.5f);
+                    break;
+                case "restarted in frame 2":
+                    tweens.Restart(tween);
                     break;
                 case "killed in frame 2":
                     tween.Kill();

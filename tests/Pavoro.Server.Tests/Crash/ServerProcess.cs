@@ -69,6 +69,14 @@ public sealed class ServerProcess : IAsyncDisposable
         }
     }
 
+    /// <summary>Starts the server without waiting for it to answer, so that it can be killed while its store is being opened.</summary>
+    public static ServerProcess Launch(params string[] settings)
+    {
+        var folder = Directory.CreateTempSubdirectory("pavoro-server-").FullName;
+        var root = new Uri(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()}/"));
+        return new ServerProcess(folder, Launch(folder, root, settings), root);
+    }
+
     /// <summary>Ends the process at once with SIGKILL, as a crash would: no request is finished, nothing is flushed.</summary>
     public void Kill()
     {

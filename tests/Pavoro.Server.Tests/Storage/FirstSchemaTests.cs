@@ -9,7 +9,7 @@ namespace Pavoro.Server.Tests.Storage;
 [Collection(ServerCollection.Name)]
 public sealed class FirstSchemaTests(PostgresFixture postgres)
 {
-    private const string SqliteSchema = """
+    internal const string SqliteSchema = """
         CREATE TABLE places (
             id INTEGER PRIMARY KEY, pid TEXT NOT NULL UNIQUE, cloudanchor TEXT NOT NULL UNIQUE, lat REAL NOT NULL, lon REAL NOT NULL,
             author TEXT NOT NULL, date TEXT NOT NULL, altitude REAL NOT NULL, hacc REAL NOT NULL, vacc REAL NOT NULL, objects TEXT NOT NULL);
@@ -20,7 +20,7 @@ public sealed class FirstSchemaTests(PostgresFixture postgres)
         BEGIN DELETE FROM places_box WHERE id = old.id; END;
         """;
 
-    private const string PostgresSchema = """
+    internal const string PostgresSchema = """
         CREATE TABLE places (
             id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY, pid text NOT NULL UNIQUE, cloudanchor text NOT NULL UNIQUE,
             lat double precision NOT NULL, lon double precision NOT NULL, author text NOT NULL, date text NOT NULL,

@@ -181,6 +181,22 @@ public sealed class MainSceneTests : IDisposable
         Assert.NotNull(session.Scene.FindFirst<ManipulateObjects>()!.manipulatedObject);
     }
 
+    [Fact]
+    public void A_main_scene_opened_again_builds_templates_of_its_own()
+    {
+        // The first main scene takes the catalogue the start-up scene had read ahead; the second reads it anew.
+        using var session = OpenMain();
+        var first = session.Scene.FindFirst<AnchorResolver>()!.prefabCollection!;
+        session.LoadScene(SceneRegistry.MainIndex);
+        Frames(new AppLoop(session), 2, () => false);
+        var second = session.Scene.FindFirst<AnchorResolver>()!.prefabCollection!;
+
+        Assert.NotSame(first, second);
+        Assert.NotEmpty(first.value);
+        Assert.Equal(first.value.Select(p => p.uniqueId), second.value.Select(p => p.uniqueId));
+        Assert.All(first.value.Zip(second.value), pair => Assert.NotSame(pair.First.prefab, pair.Second.prefab));
+    }
+
     private AppSession OpenMain(params string[] args)
     {
         var session = TestSessions.New(_dir, _logs, ["--sim", "PermissionAnswer=Grant", "--seed", "4", "--backend", "http://127.0.0.1:9/api/anchors/", .. args]);
