@@ -122,7 +122,8 @@ public sealed class MainSceneTests : IDisposable
     public async Task A_place_stored_near_the_phone_is_asked_for_at_its_fix_and_shown_on_the_compass_bar_and_as_a_beacon_while_it_resolves()
     {
         await using var backend = await InProcessBackend.StartAsync();
-        using var session = OpenMain("--backend", backend.AnchorsUrl);
+        // Frames here take no wall-clock time: an unpaced run waits for each reply, so that the place comes in the same frame every run.
+        using var session = OpenMain("--unpaced", "--backend", backend.AnchorsUrl);
         var phone = session.Phone;
         // 15 m north-east of the phone, with a cloud anchor the service has never seen, so it stays being resolved.
         var spot = phone.Geo.ToGeo(phone.Position + new Vector3(10.6f, -1.6f, 10.6f));
