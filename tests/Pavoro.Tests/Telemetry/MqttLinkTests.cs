@@ -22,6 +22,13 @@ public sealed class MqttLinkTests : IAsyncLifetime
         await rig.StepUntilAsync(() => rig.Mqtt.IsConnected, "the link to connect");
         await rig.StepUntilLoggedAsync("Connected to broker on 127.0.0.1");
 
+        // The announcements may still be on their way when the link reports itself connected; once a first
+        // subscriber has all three, the broker holds them, and a later one must get them as retained messages.
+        await using (var first = await MqttObserver.ConnectAsync(_broker.Port, "pavoro/test-device/#"))
+        {
+            await first.WaitForCountAsync(m => m.Topic is "pavoro/test-device/deviceName" or "pavoro/test-device/deviceModel" or "pavoro/test-device/os", 3);
+        }
+
         await using var late = await MqttObserver.ConnectAsync(_broker.Port, "pavoro/test-device/#");
         var name = await late.WaitForAsync(m => m.Topic == "pavoro/test-device/deviceName");
         var model = await late.WaitForAsync(m => m.Topic == "pavoro/test-device/deviceModel");
