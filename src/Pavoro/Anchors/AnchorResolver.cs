@@ -112,6 +112,9 @@ public sealed class AnchorResolver : Component
     }
 
     /// <summary>Turns every queued reply, oldest first, into cached places of the collection.</summary>
+    // Optimised from the first call, as is what it calls: the first reply of a run may bring a thousand places into
+    // one frame, long before call counting would.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void QueCachedAnchors()
     {
         while (cachedDbAnchors.Count > 0)

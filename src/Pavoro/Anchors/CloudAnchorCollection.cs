@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Pavoro.Engine;
 
 namespace Pavoro.Anchors;
@@ -33,6 +34,7 @@ public sealed class CloudAnchorCollection
     public List<PavoroCloudAnchor> GetAnchors() => allAnchors;
 
     /// <summary>Appends the place unless one with its id is known; the first record of a place wins, silently.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddAnchor(PavoroCloudAnchor cloudAnchor)
     {
         ArgumentNullException.ThrowIfNull(cloudAnchor);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Pavoro.Engine;
 using Pavoro.Engine.Platform;
 using Pavoro.UI;
@@ -102,6 +103,7 @@ public sealed partial class CloudAnchorManager : Component
 
     public void EnableQualityMarker() => _qualityIndicator?.ShowIndicator();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ResolveCloudAnchor(string anchorId)
     {
         Log.Log("Adding resolve anchor: " + anchorId, this);
@@ -161,6 +163,7 @@ public sealed partial class CloudAnchorManager : Component
         UpdatePendingCloudAnchors();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CheckForNewAnchors()
     {
         if (cloudAnchorCollection is null)
@@ -181,6 +184,7 @@ public sealed partial class CloudAnchorManager : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ResolvingCloudAnchors()
     {
         // A new batch may start whenever ids wait and nothing is pending; finished operations do not hold it back.
@@ -252,6 +256,7 @@ public sealed partial class CloudAnchorManager : Component
         networkStatus?.ShowProcessing();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdatePendingCloudAnchors()
     {
         for (var i = 0; i < _pendingCloudAnchors.Count; i++)

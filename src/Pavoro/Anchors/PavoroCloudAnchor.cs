@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Pavoro.Backend;
 using Pavoro.Contracts;
 using Pavoro.Engine;
@@ -38,6 +39,7 @@ public sealed class PavoroCloudAnchor : IEquatable<PavoroCloudAnchor>
 
     /// <summary>Builds a place from a backend record in state <see cref="PavoroAnchorState.Cached"/>.</summary>
     /// <exception cref="ArgumentException">The record lacks what a place needs; see <see cref="FindGap"/>.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PavoroCloudAnchor(Anchor record, Logger? log = null, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(record);
@@ -68,6 +70,7 @@ public sealed class PavoroCloudAnchor : IEquatable<PavoroCloudAnchor>
     public PavoroAnchorState State
     {
         get => state;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         set
         {
             _log.Log("Anchor " + cloudAnchorId + "  " + state + "->" + value);
@@ -83,6 +86,7 @@ public sealed class PavoroCloudAnchor : IEquatable<PavoroCloudAnchor>
     /// Builds a place, or logs a warning naming the place and returns false when the record lacks what a place
     /// needs, so that one broken record does not keep the others of a reply out.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool TryCreate(Anchor? record, [NotNullWhen(true)] out PavoroCloudAnchor? place, Logger? log = null, TimeProvider? time = null)
     {
         var gap = FindGap(record);
@@ -98,6 +102,7 @@ public sealed class PavoroCloudAnchor : IEquatable<PavoroCloudAnchor>
     }
 
     /// <summary>What keeps the record from becoming a place, or null when nothing does.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string? FindGap(Anchor? record)
     {
         if (record is null)
@@ -143,6 +148,7 @@ public sealed class PavoroCloudAnchor : IEquatable<PavoroCloudAnchor>
         string.Create(CultureInfo.InvariantCulture, $"Anchor {cloudAnchorId} ({coordinates.X}, {coordinates.Y}) {state}, {sceneDescription.Count} objects");
 
     /// <summary>An unreadable date becomes the current time of <paramref name="time"/> (the phone's calendar); without one, the Unix epoch.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static DateTime ParseDate(string? text, Logger log, TimeProvider? time)
     {
         if (text is not null

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Pavoro.Backend;
 using Pavoro.Contracts;
 
@@ -18,6 +19,7 @@ public struct PavoroSceneObject
 
     /// <summary>Takes the first 3, 4 and 3 numbers of position, rotation (x, y, z, w) and scale.</summary>
     /// <exception cref="ArgumentException">The record has too few numbers; see <see cref="FindGap"/>.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PavoroSceneObject(SceneObject record)
     {
         ArgumentNullException.ThrowIfNull(record);
@@ -40,6 +42,7 @@ public struct PavoroSceneObject
     }
 
     /// <summary>What keeps the record from becoming a stored object, or null when nothing does.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string? FindGap(SceneObject? record)
     {
         if (record is null)
