@@ -136,6 +136,8 @@ public sealed class ServerProcess : IAsyncDisposable
         start.ArgumentList.Add(root.GetLeftPart(UriPartial.Authority));
         // Request logging at information level would make the console the bottleneck under load.
         start.ArgumentList.Add("--Logging:LogLevel:Default=Warning");
+        // Except the line that names the address it listens on, by which the start is told apart from another server's.
+        start.ArgumentList.Add("--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information");
         foreach (var setting in settings)
         {
             start.ArgumentList.Add(setting);
@@ -157,8 +159,9 @@ public sealed class ServerProcess : IAsyncDisposable
 
             try
             {
+                // Another test's server may hold the port this one failed to bind; only our own listening line counts.
                 using var response = await http.GetAsync("health", bound.Token);
-                if (response.StatusCode == HttpStatusCode.OK)
+                if (response.StatusCode == HttpStatusCode.OK && Output.Contains("Now listening on: " + Root.GetLeftPart(UriPartial.Authority), StringComparison.Ordinal))
                 {
                     return;
                 }
