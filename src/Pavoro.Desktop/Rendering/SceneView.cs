@@ -25,6 +25,10 @@ internal sealed class SceneView : IDisposable
     private readonly ShaderLibrary _shaders;
     private readonly TextureCache _textures;
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Model)> _transparent = [];
+
+    // Found again every frame into the same lists, so that looking costs no garbage.
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<ParticleEmitter> _emitters = [];
     private readonly Raylib_cs.Texture2D _particleTexture;
 
     public SceneView(AppSession session, TextureCache textures)
@@ -159,7 +163,8 @@ internal sealed class SceneView : IDisposable
         var slackX = MathF.Sqrt(1f + (tanX * tanX));
         var slackY = MathF.Sqrt(1f + (tanY * tanY));
         _transparent.Clear();
-        foreach (var renderer in _session.Scene.FindAll<MeshRenderer>())
+        _session.Scene.FindAll(_renderers);
+        foreach (var renderer in _renderers)
         {
             if (!renderer.IsVisible || renderer.Mesh is not { VertexCount: > 0 } mesh || (view.Camera is { } c && !c.Draws(renderer.Node.Layer)))
             {
@@ -245,7 +250,8 @@ internal sealed class SceneView : IDisposable
     {
         var toWorld = _session.SessionToWorld;
         var started = false;
-        foreach (var emitter in _session.Scene.FindAll<ParticleEmitter>())
+        _session.Scene.FindAll(_emitters);
+        foreach (var emitter in _emitters)
         {
             if (!emitter.IsActiveAndEnabled || emitter.ParticleCount == 0 || (view.Camera is { } c && !c.Draws(emitter.Node.Layer)))
             {

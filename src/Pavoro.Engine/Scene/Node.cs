@@ -383,7 +383,7 @@ public sealed class Node
         }
     }
 
-    private void CollectInChildren<T>(List<T> list, bool includeInactive)
+    internal void CollectInChildren<T>(List<T> list, bool includeInactive)
         where T : class
     {
         if (!includeInactive && !_activeInHierarchy && Scene is not null)
@@ -392,9 +392,11 @@ public sealed class Node
         }
 
         GetComponents(list);
-        foreach (var child in Transform.Children)
+        // By index: a foreach over the read-only list would box an enumerator at every node.
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.Node.CollectInChildren(list, includeInactive);
+            children[i].Node.CollectInChildren(list, includeInactive);
         }
     }
 

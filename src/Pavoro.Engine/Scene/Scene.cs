@@ -162,12 +162,20 @@ public sealed class Scene
         where T : class
     {
         var list = new List<T>();
+        FindAll(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (emptied first) with every live component of type T, for callers that look every frame.</summary>
+    public void FindAll<T>(List<T> results, bool includeInactive = false)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
         foreach (var root in _roots)
         {
-            list.AddRange(root.GetComponentsInChildren<T>(includeInactive));
+            root.CollectInChildren(results, includeInactive);
         }
-
-        return list;
     }
 
     public T? FindFirst<T>(bool includeInactive = false)
