@@ -185,7 +185,7 @@ public abstract class SqlAnchorStore : IAnchorStore
         if (change.Kind == ChangeKind.Append && Cache?.Latest(cloudAnchor) is { } known && (long)known.Pieces.Count + change.Objects.Count <= maxObjectsPerPlace)
         {
             var (place, cached) = known;
-            var appended = Appended(place, cached, change.Objects);
+            var appended = Appended(cached, change.Objects);
             if (await TryWriteOnVersionAsync(connection, place, appended, cached.Version, cancellationToken) is { } bumped)
             {
                 var after = cached.With(appended, bumped);
@@ -339,7 +339,7 @@ public abstract class SqlAnchorStore : IAnchorStore
             written.Count > 0 ? written[^1].Seq : last);
     }
 
-    private static PlaceWrite Appended(long place, PlacePieces cached, IReadOnlyList<StoredObject> objects) =>
+    private static PlaceWrite Appended(PlacePieces cached, IReadOnlyList<StoredObject> objects) =>
         Appending(cached.Block(cached.LastBlock) is { } json ? ObjectBlock.Read(cached.LastBlock, json) : null, cached.LastBlock, cached.Count, objects);
 
     // The blocks with these numbers, from the cached pieces of the place's current version when there are some.
