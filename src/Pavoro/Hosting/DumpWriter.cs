@@ -46,16 +46,20 @@ public static class DumpWriter
     {
         json.WriteStartObject();
         json.WriteNumber("frame", s.Frame);
-        json.WriteNumber("time", Math.Round(s.Time, 4));
+        json.WritePropertyName("time");
+        Number(json, Math.Round(s.Time, 4));
         json.WriteStartObject("device");
         Vector(json, "position", s.Device.Position);
         Rotation(json, s.Device.Rotation);
         var forward = s.Device.Forward;
-        json.WriteNumber("yaw", Round(Rotations.Wrap360(MathF.Atan2(forward.X, forward.Z) * Rotations.Rad2Deg)));
+        json.WritePropertyName("yaw");
+        Number(json, Round(Rotations.Wrap360(MathF.Atan2(forward.X, forward.Z) * Rotations.Rad2Deg)));
         var tilt = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f)) * Rotations.Rad2Deg;
         // Pitch counts downward as the x of the Euler angles does; tilt counts upward as a script's turn and pose do.
-        json.WriteNumber("pitch", Round(-tilt));
-        json.WriteNumber("tilt", Round(tilt));
+        json.WritePropertyName("pitch");
+        Number(json, Round(-tilt));
+        json.WritePropertyName("tilt");
+        Number(json, Round(tilt));
         json.WriteEndObject();
         json.WriteStartArray("objects");
         foreach (var o in s.Objects)
@@ -92,10 +96,10 @@ public static class DumpWriter
     private static void Rotation(Utf8JsonWriter json, Quaternion q)
     {
         json.WriteStartArray("rotation");
-        json.WriteNumberValue(Round(q.X));
-        json.WriteNumberValue(Round(q.Y));
-        json.WriteNumberValue(Round(q.Z));
-        json.WriteNumberValue(Round(q.W));
+        Number(json, Round(q.X));
+        Number(json, Round(q.Y));
+        Number(json, Round(q.Z));
+        Number(json, Round(q.W));
         json.WriteEndArray();
         Vector(json, "eulerAngles", Rotations.ToEuler(q));
     }
@@ -103,10 +107,23 @@ public static class DumpWriter
     private static void Vector(Utf8JsonWriter json, string name, Vector3 v)
     {
         json.WriteStartArray(name);
-        json.WriteNumberValue(Round(v.X));
-        json.WriteNumberValue(Round(v.Y));
-        json.WriteNumberValue(Round(v.Z));
+        Number(json, Round(v.X));
+        Number(json, Round(v.Y));
+        Number(json, Round(v.Z));
         json.WriteEndArray();
+    }
+
+    // JSON has no NaN or infinity: such a value (a stored pose the server took as it came) is written as null.
+    private static void Number(Utf8JsonWriter json, double v)
+    {
+        if (double.IsFinite(v))
+        {
+            json.WriteNumberValue(v);
+        }
+        else
+        {
+            json.WriteNullValue();
+        }
     }
 
     // Adding zero turns a negative zero into a plain one, so a level device reads 0, not -0.
