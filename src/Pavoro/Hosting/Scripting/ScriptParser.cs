@@ -195,6 +195,12 @@ public static class ScriptParser
         }
 
         step = new ScriptStep(lineNumber, form.Verb, [.. numbers], [.. words], at);
+        if (step.Seconds is { } seconds && !float.IsFinite(seconds))
+        {
+            step = null;
+            return "the step would last longer than can be counted; give it a duration";
+        }
+
         return null;
     }
 
@@ -240,6 +246,12 @@ public static class ScriptParser
                     if (args[a].Quoted || !TryNumber(args[a].Text, out var v))
                     {
                         return $"'{args[a].Text}' is not a number";
+                    }
+
+                    if (Math.Abs(v) > float.MaxValue)
+                    {
+                        // A single-precision value, as poses and screen points are, would turn it into infinity.
+                        return $"'{args[a].Text}' is out of range (at most {float.MaxValue.ToString(CultureInfo.InvariantCulture)} either way)";
                     }
 
                     numbers.Add((float)v);

@@ -38,6 +38,13 @@ public sealed class ScriptRunner
     // round every step up to a frame; this does not, so a time mark is late only when the script truly is.
     private double _reached;
 
+    // Where the next timed step starts in app time: the planned end of the one before, so that steps shorter than a
+    // frame add up instead of each taking a frame. After a step that holds frames of its own (a tap, a lift, an
+    // until) it restarts from the frame's time.
+    private double _cursor;
+    private bool _resync = true;
+    private ScriptStep? _current;
+
     public ScriptRunner(IReadOnlyList<ScriptStep> steps, IScriptTarget target, Logger log)
     {
         _steps = steps ?? throw new ArgumentNullException(nameof(steps));
@@ -58,6 +65,7 @@ public sealed class ScriptRunner
             // A touch is one frame down, then lifted.
             _target.SetFinger(0, null);
             _tapRelease = false;
+            _resync = true;
             return;
         }
 
@@ -65,7 +73,22 @@ public sealed class ScriptRunner
         {
             if (_activity is not null)
             {
-                if (!_activity.Advance(now))
+                bool over;
+                try
+                {
+                    over = _activity.Advance(now);
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException)
+                {
+                    // A motion that runs out of range on its way (a walk past the largest coordinate) fails its step.
+                    _activity = null;
+                    LiftFingers();
+                    Fail(_current!, e.Message);
+                    _resync = true;
+                    continue;
+                }
+
+                if (!over)
                 {
                     return;
                 }
@@ -73,12 +96,14 @@ public sealed class ScriptRunner
                 if (_activity is Until)
                 {
                     _reached = Math.Max(_reached, now);
+                    _resync = true;
                 }
 
                 var lifted = _activity is Motion { LiftsFingers: true };
                 _activity = null;
                 if (lifted)
                 {
+                    _resync = true;
                     // The lift needs a frame of its own: a touch in the same frame would be the old finger moving.
                     return;
                 }
@@ -96,6 +121,13 @@ public sealed class ScriptRunner
             }
 
             _next++;
+            _current = step;
+            if (_resync)
+            {
+                _cursor = now;
+                _resync = false;
+            }
+
             if (step.At is { } mark)
             {
                 if (mark < _reached - TimeSlack)
@@ -104,21 +136,24 @@ public sealed class ScriptRunner
                 }
 
                 _reached = Math.Max(_reached, mark);
+                _cursor = Math.Max(_cursor, mark);
             }
 
             try
             {
-                Run(step, now);
+                Run(step, _cursor, now);
                 if (_activity is Motion motion)
                 {
                     _reached += motion.Seconds;
+                    _cursor += motion.Seconds;
                 }
             }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or ArithmeticException)
             {
                 // A step that cannot be done is reported; the script and the app go on.
                 _activity = null;
                 Fail(step, e.Message);
+                _resync = true;
             }
 
             if (_tapRelease)
@@ -169,14 +204,15 @@ public sealed class ScriptRunner
         _ => verb.ToString().ToLowerInvariant(),
     };
 
-    private void Run(ScriptStep step, double now)
+    /// <summary>Starts a step; timed ones from <paramref name="start"/>, waits for a condition from <paramref name="now"/>.</summary>
+    private void Run(ScriptStep step, double start, double now)
     {
         var pose = _target.DevicePose;
         var (yaw, pitch) = DeviceOrientation.Of(pose.Rotation);
         switch (step.Verb)
         {
             case ScriptVerb.Wait:
-                _activity = new Motion(now, step.Numbers[0], null);
+                _activity = new Motion(start, step.Numbers[0], null);
                 break;
             case ScriptVerb.Walk:
             {
@@ -186,7 +222,7 @@ public sealed class ScriptRunner
                 var delta = Vector3.Transform(new Vector3(right, 0, forward), heading);
                 var seconds = step.Seconds!.Value;
                 var from = pose.Position;
-                _activity = new Motion(now, seconds, t => _target.DevicePose = _target.DevicePose with { Position = from + (delta * t) });
+                _activity = new Motion(start, seconds, t => SetPose(_target.DevicePose with { Position = from + (delta * t) }));
                 break;
             }
 
@@ -195,12 +231,12 @@ public sealed class ScriptRunner
                 var dYaw = step.Numbers[0];
                 var dPitch = step.Number(1, 0);
                 var seconds = step.Seconds!.Value;
-                _activity = new Motion(now, seconds, t => _target.DevicePose = _target.DevicePose with { Rotation = DeviceOrientation.From(yaw + (dYaw * t), pitch + (dPitch * t)) });
+                _activity = new Motion(start, seconds, t => SetPose(_target.DevicePose with { Rotation = DeviceOrientation.From(yaw + (dYaw * t), pitch + (dPitch * t)) }));
                 break;
             }
 
             case ScriptVerb.Pose:
-                _target.DevicePose = new Pose(new Vector3(step.Numbers[0], step.Numbers[1], step.Numbers[2]), DeviceOrientation.From(step.Numbers[3], step.Number(4, 0)));
+                SetPose(new Pose(new Vector3(step.Numbers[0], step.Numbers[1], step.Numbers[2]), DeviceOrientation.From(step.Numbers[3], step.Number(4, 0))));
                 break;
             case ScriptVerb.Look:
             {
@@ -215,17 +251,17 @@ public sealed class ScriptRunner
                 var dYaw = Rotations.DeltaAngle(yaw, toYaw);
                 var dPitch = toPitch - pitch;
                 var seconds = step.Seconds ?? (MathF.Max(MathF.Abs(dYaw), MathF.Abs(dPitch)) / TurnSpeed);
-                _activity = new Motion(now, seconds, t => _target.DevicePose = _target.DevicePose with { Rotation = DeviceOrientation.From(yaw + (dYaw * t), pitch + (dPitch * t)) });
+                _activity = new Motion(start, seconds, t => SetPose(_target.DevicePose with { Rotation = DeviceOrientation.From(yaw + (dYaw * t), pitch + (dPitch * t)) }));
                 break;
             }
 
             case ScriptVerb.Orbit:
-                Orbit(step, now, pose, yaw);
+                Orbit(step, start, pose, yaw);
                 break;
             case ScriptVerb.Tap:
                 if (_target.FindTapPoint(step.Words[0]) is { } point)
                 {
-                    _target.SetFinger(0, point);
+                    Finger(0, point);
                     _tapRelease = true;
                 }
                 else
@@ -235,14 +271,14 @@ public sealed class ScriptRunner
 
                 break;
             case ScriptVerb.Touch:
-                _target.SetFinger(0, new Vector2(step.Numbers[0], step.Numbers[1]));
+                Finger(0, new Vector2(step.Numbers[0], step.Numbers[1]));
                 _tapRelease = true;
                 break;
             case ScriptVerb.Drag:
             {
                 var a = new Vector2(step.Numbers[0], step.Numbers[1]);
                 var b = new Vector2(step.Numbers[2], step.Numbers[3]);
-                Drag(now, step.Seconds!.Value, t => Vector2.Lerp(a, b, t));
+                Drag(start, step.Seconds!.Value, t => Vector2.Lerp(a, b, t));
                 break;
             }
 
@@ -256,7 +292,7 @@ public sealed class ScriptRunner
 
                 var a = new Vector2(step.Numbers[0], step.Numbers[1]);
                 var b = new Vector2(step.Numbers[2], step.Numbers[3]);
-                Drag(now, step.Seconds!.Value, t => box.At(DragPath(a, b, t)));
+                Drag(start, step.Seconds!.Value, t => box.At(DragPath(a, b, t)));
                 break;
             }
 
@@ -267,15 +303,15 @@ public sealed class ScriptRunner
                 var half = new Vector2(60, 0);
                 void Fingers(float scale)
                 {
-                    _target.SetFinger(0, centre - (half * scale));
-                    _target.SetFinger(1, centre + (half * scale));
+                    Finger(0, centre - (half * scale));
+                    Finger(1, centre + (half * scale));
                 }
 
                 Fingers(1);
-                _activity = new Motion(now, step.Seconds!.Value, t => Fingers(1 + ((factor - 1) * t)), () =>
+                _activity = new Motion(start, step.Seconds!.Value, t => Fingers(1 + ((factor - 1) * t)), () =>
                 {
-                    _target.SetFinger(0, null);
-                    _target.SetFinger(1, null);
+                    Finger(0, null);
+                    Finger(1, null);
                 });
                 break;
             }
@@ -364,14 +400,41 @@ public sealed class ScriptRunner
             var angle = (bearing + (degrees * t)) * Rotations.Deg2Rad;
             var at = new Vector3(centre.X + (MathF.Sin(angle) * radius), height, centre.Z + (MathF.Cos(angle) * radius));
             var (toYaw, toPitch) = Facing(at, centre);
-            _target.DevicePose = new Pose(at, DeviceOrientation.From(toYaw, toPitch));
+            SetPose(new Pose(at, DeviceOrientation.From(toYaw, toPitch)));
         });
     }
 
     private void Drag(double now, float seconds, Func<float, Vector2> at)
     {
-        _target.SetFinger(0, at(0));
-        _activity = new Motion(now, seconds, t => _target.SetFinger(0, at(t)), () => _target.SetFinger(0, null));
+        Finger(0, at(0));
+        _activity = new Motion(now, seconds, t => Finger(0, at(t)), () => Finger(0, null));
+    }
+
+    /// <summary>Moves the device; a pose out of range fails the step rather than reaching the phone.</summary>
+    private void SetPose(Pose pose)
+    {
+        if (!Rotations.IsFinite(pose.Position) || !Rotations.IsFinite(pose.Rotation))
+        {
+            throw new ArgumentException($"the device would leave the range of coordinates ({pose.Position}).");
+        }
+
+        _target.DevicePose = pose;
+    }
+
+    private void Finger(int finger, Vector2? position)
+    {
+        if (position is { } p && (!float.IsFinite(p.X) || !float.IsFinite(p.Y)))
+        {
+            throw new ArgumentException($"a finger would leave the range of screen points ({p}).");
+        }
+
+        _target.SetFinger(finger, position);
+    }
+
+    private void LiftFingers()
+    {
+        _target.SetFinger(0, null);
+        _target.SetFinger(1, null);
     }
 
     /// <summary>Watches the log's outputs from now on: they see every line, whatever handlers sit in front of them.</summary>
