@@ -26,6 +26,7 @@ public sealed class AppSession : IScriptTarget, IDisposable
     private readonly Dictionary<Type, Action<PlatformServices>> _hostServices = [];
     private readonly SessionApplication _application;
     private readonly List<string> _failedExitWrites = [];
+    private readonly ProfileLock _profileLock;
     private int? _pendingScene;
     private bool _backPressed;
     private bool _configured;
@@ -57,6 +58,8 @@ public sealed class AppSession : IScriptTarget, IDisposable
             throw DataFolderCheck.Unusable(simulation.ResolveDataFolder(), e.Message);
         }
 
+        // Two processes on one profile would each take the other's outbox files for their own.
+        _profileLock = ProfileLock.Acquire(DataPath, settings.Profile);
         if (settings.Start is { } start)
         {
             Phone.SetPose(new Vector3(start.X, simulation.EyeHeight, start.Z), start.Yaw);
@@ -65,10 +68,18 @@ public sealed class AppSession : IScriptTarget, IDisposable
         BackendHost = new BackendHostServices(realTime ?? new SystemClock());
         _hostServices[typeof(BackendHostServices)] = platform => platform.Register(BackendHost);
         Scenes = scenes ?? SceneRegistry.CreateApp();
-        var startup = Scenes.Find(SceneRegistry.StartupIndex)
-            ?? throw new ArgumentException($"The scenes have no start-up scene (build index {SceneRegistry.StartupIndex}).", nameof(scenes));
         _application = new SessionApplication(this);
-        Open(SceneRegistry.StartupIndex, startup, previous: null);
+        try
+        {
+            var startup = Scenes.Find(SceneRegistry.StartupIndex)
+                ?? throw new ArgumentException($"The scenes have no start-up scene (build index {SceneRegistry.StartupIndex}).", nameof(scenes));
+            Open(SceneRegistry.StartupIndex, startup, previous: null);
+        }
+        catch
+        {
+            _profileLock.Dispose();
+            throw;
+        }
     }
 
     public AppSettings Settings { get; }
@@ -441,6 +452,13 @@ public sealed class AppSession : IScriptTarget, IDisposable
             _failedExitWrites.Add(shot);
         }
 
-        Scene.Unload();
+        try
+        {
+            Scene.Unload();
+        }
+        finally
+        {
+            _profileLock.Dispose();
+        }
     }
 }

@@ -42,7 +42,7 @@ internal static class PhoneProcess
     /// The app as built in its own output folder (bin/CONFIGURATION/TFM, as this test's): the copy beside the tests
     /// lacks what the shared web framework gives the test process.
     /// </summary>
-    private static string AppAssembly()
+    internal static string AppAssembly()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var framework = here.Name;
