@@ -21,6 +21,18 @@ public sealed class SaveOutbox : Component
     public const float DefaultRetryDelay = 2f;
     public const float DefaultMaxRetryDelay = 120f;
 
+    /// <summary>The backend's default limit of objects in one request.</summary>
+    public const int DefaultMaxObjectsPerRequest = 1000;
+
+    /// <summary>The backend's default limit of one request body, bytes.</summary>
+    public const long DefaultMaxBodyBytes = 1024 * 1024;
+
+    /// <summary>Kept files larger than this are set aside unread.</summary>
+    public const long DefaultMaxFileBytes = 64L * 1024 * 1024;
+
+    // Room in a body for what is not an object: the place's id, position and author, and the JSON around them.
+    private const int EnvelopeBytes = 4096;
+
     private const string FilePrefix = "save-";
     private const string FileSuffix = ".json";
     private const string TempSuffix = ".tmp";
@@ -39,6 +51,15 @@ public sealed class SaveOutbox : Component
 
     /// <summary>The longest wait between two tries, seconds.</summary>
     public float maxRetryDelay = DefaultMaxRetryDelay;
+
+    /// <summary>Most objects one request carries; a larger save goes out in several.</summary>
+    public int maxObjectsPerRequest = DefaultMaxObjectsPerRequest;
+
+    /// <summary>Largest request body, bytes; a larger save goes out in several requests.</summary>
+    public long maxBodyBytes = DefaultMaxBodyBytes;
+
+    /// <summary>Kept files larger than this, bytes, are set aside unread at start.</summary>
+    public long maxFileBytes = DefaultMaxFileBytes;
 
     private readonly List<OutboxEntry> _entries = [];
     private readonly Dictionary<OutboxEntry, int> _failures = [];
@@ -297,6 +318,13 @@ public sealed class SaveOutbox : Component
             return;
         }
 
+        if (!IsFinite(entry))
+        {
+            // JSON has no form for these numbers: no try would ever be written, let alone taken.
+            Reject(entry, "it holds a position, rotation, scale or coordinate that is not a finite number");
+            return;
+        }
+
         var client = Client();
         if (client is null)
         {
@@ -328,7 +356,13 @@ public sealed class SaveOutbox : Component
 
     private void Post(PavoroAPI client, OutboxEntry entry)
     {
-        var items = Sending(entry, entry.items);
+        // The place goes out with as many objects as one request takes; the rest follow as adds.
+        if (Chunk(entry, entry.items, static i => Size(i.@object)) is not { } chunk)
+        {
+            return;
+        }
+
+        var items = Sending(entry, chunk);
         var post = new AnchorPost
         {
             cloudanchor = entry.cloudanchor,
@@ -384,9 +418,14 @@ public sealed class SaveOutbox : Component
 
     private void Add(PavoroAPI client, OutboxEntry entry)
     {
-        var items = Sending(entry, entry.items.FindAll(static i => i._id.Length == 0));
+        if (Chunk(entry, entry.items.FindAll(static i => i._id.Length == 0), static i => Size(i.@object)) is not { } chunk)
+        {
+            return;
+        }
+
+        var items = Sending(entry, chunk);
         var body = new SceneObjectEntriesPost { objects = [.. items.Select(static i => i.@object)] };
-        client.AddObjects(body, entry.cloudanchor, Answered(entry, reply =>
+        client.AddObjects(body, entry.cloudanchor, Answered(entry, placeFullRejects: true, reply =>
         {
             // The added objects come last, in the order sent; anything else means the place changed meanwhile.
             var stored = reply.objects ?? [];
@@ -413,9 +452,14 @@ public sealed class SaveOutbox : Component
 
     private void Update(PavoroAPI client, OutboxEntry entry)
     {
-        var items = Sending(entry, entry.items.FindAll(static i => i._id.Length > 0));
+        if (Chunk(entry, entry.items.FindAll(static i => i._id.Length > 0), static i => Size(Stored(i))) is not { } chunk)
+        {
+            return;
+        }
+
+        var items = Sending(entry, chunk);
         var body = new SceneObjectEntries { objects = [.. items.Select(Stored)] };
-        client.UpdateObjects(body, entry.cloudanchor, Answered(entry, _ =>
+        client.UpdateObjects(body, entry.cloudanchor, Answered(entry, placeFullRejects: false, _ =>
         {
             foreach (var item in items)
             {
@@ -432,17 +476,35 @@ public sealed class SaveOutbox : Component
 
     private void Delete(PavoroAPI client, OutboxEntry entry)
     {
-        var ids = entry.deletes.ToList();
+        if (Chunk(entry, entry.deletes, static id => Size(new SceneObject { _id = id })) is not { } ids)
+        {
+            return;
+        }
+
         Count(entry);
         var body = new SceneObjectEntries { objects = [.. ids.Select(static id => new SceneObject { _id = id })] };
-        client.DeleteObjects(body, entry.cloudanchor, Answered(entry, _ => entry.deletes.RemoveAll(ids.Contains)));
+        client.DeleteObjects(body, entry.cloudanchor, Answered(entry, placeFullRejects: false, _ => entry.deletes.RemoveAll(ids.Contains)));
     }
 
-    /// <summary>The callback of a change request: on success <paramref name="stored"/> takes the answer in and the entry goes on.</summary>
-    private Action<Anchor?, string?, int> Answered(OutboxEntry entry, Action<Anchor> stored) => (reply, error, status) =>
+    /// <summary>
+    /// The callback of a change request: on success <paramref name="stored"/> takes the answer in and the entry goes
+    /// on. With <paramref name="placeFullRejects"/> a conflict (an add past what one place holds) keeps the rest aside.
+    /// </summary>
+    private Action<Anchor?, string?, int> Answered(OutboxEntry entry, bool placeFullRejects, Action<Anchor> stored) => (reply, error, status) =>
     {
         if (!Exists)
         {
+            return;
+        }
+
+        if (reply is null && placeFullRejects && status == 409)
+        {
+            foreach (var item in entry.items)
+            {
+                item.sent = null;
+            }
+
+            Reject(entry, error ?? "the place is full");
             return;
         }
 
@@ -596,6 +658,56 @@ public sealed class SaveOutbox : Component
 
         return null;
     }
+
+    /// <summary>
+    /// The leading values that one request can carry: at most <see cref="maxObjectsPerRequest"/>, their JSON within
+    /// <see cref="maxBodyBytes"/>. Null, with the entry set aside, when even the first is larger than a body may be.
+    /// </summary>
+    private List<T>? Chunk<T>(OutboxEntry entry, List<T> values, Func<T, long> size)
+    {
+        var budget = maxBodyBytes - EnvelopeBytes;
+        var chunk = new List<T>(Math.Min(values.Count, Math.Max(1, maxObjectsPerRequest)));
+        long used = 0;
+        foreach (var value in values)
+        {
+            if (chunk.Count >= Math.Max(1, maxObjectsPerRequest))
+            {
+                break;
+            }
+
+            // One more for the comma between two objects.
+            var bytes = size(value) + 1;
+            if (used + bytes > budget)
+            {
+                if (chunk.Count == 0)
+                {
+                    Reject(entry, string.Create(CultureInfo.InvariantCulture, $"one of its objects takes {bytes} bytes, more than a request of {maxBodyBytes} bytes can carry"));
+                    return null;
+                }
+
+                break;
+            }
+
+            chunk.Add(value);
+            used += bytes;
+        }
+
+        return chunk;
+    }
+
+    private static long Size(SceneObjectPost o) => JsonSerializer.SerializeToUtf8Bytes(o, BackendJsonContext.Default.SceneObjectPost).LongLength;
+
+    private static long Size(SceneObject o) => JsonSerializer.SerializeToUtf8Bytes(o, BackendJsonContext.Default.SceneObject).LongLength;
+
+    private static bool IsFinite(OutboxEntry entry) =>
+        (entry.coordinates is null || Finite(entry.coordinates))
+        && float.IsFinite(entry.altitude) && float.IsFinite(entry.horizontalaccuracy) && float.IsFinite(entry.verticalaccuracy)
+        && entry.items.TrueForAll(static i => IsFinite(i.@object))
+        && entry.retracted.TrueForAll(IsFinite);
+
+    private static bool IsFinite(SceneObjectPost o) => Finite(o.position) && Finite(o.rotation) && Finite(o.scale);
+
+    private static bool Finite(float[] values) => Array.TrueForAll(values, float.IsFinite);
 
     /// <summary>Marks the items as sent and counts the attempt; the entry is written before the request goes out.</summary>
     private List<OutboxItem> Sending(OutboxEntry entry, List<OutboxItem> items)
@@ -840,6 +952,12 @@ public sealed class SaveOutbox : Component
     private OutboxEntry? Read(string file)
     {
         var name = Path.GetFileName(file);
+        if (TooLarge(file) is { } length)
+        {
+            SetAside(file, ".too-large", string.Create(CultureInfo.InvariantCulture, $"The kept save {file} takes {length} bytes, more than {maxFileBytes} a save may; it is kept as {{0}} unread and not sent."));
+            return null;
+        }
+
         try
         {
             var entry = JsonSerializer.Deserialize(File.ReadAllText(file), OutboxJsonContext.Default.OutboxEntry);
@@ -856,18 +974,37 @@ public sealed class SaveOutbox : Component
             Log.LogError($"The kept save {file} cannot be read: {e.Message}", this);
         }
 
-        var aside = file + ".unreadable";
+        SetAside(file, ".unreadable", $"The kept save {file} is not a save of this app; it is kept as {{0}} and not sent.");
+        return null;
+    }
+
+    /// <summary>Renames a kept file that is not sent, so that it stays for a person to look at and is not read again.</summary>
+    private void SetAside(string file, string suffix, string message)
+    {
+        var aside = file + suffix;
         try
         {
             File.Move(file, aside, overwrite: false);
-            Log.LogWarning($"The kept save {file} is not a save of this app; it is kept as {aside} and not sent.", this);
+            Log.LogWarning(string.Format(CultureInfo.InvariantCulture, message, aside), this);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.LogError($"The unreadable save {file} cannot be moved aside: {e.Message}", this);
         }
+    }
 
-        return null;
+    /// <summary>The file's length when it is over <see cref="maxFileBytes"/>; reading it whole could use up the memory.</summary>
+    private long? TooLarge(string file)
+    {
+        try
+        {
+            var length = new FileInfo(file).Length;
+            return length > maxFileBytes ? length : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>A write cut short leaves a temporary file; it is the newest state only when no complete file was written.</summary>
@@ -878,7 +1015,7 @@ public sealed class SaveOutbox : Component
             var path = temp[..^TempSuffix.Length];
             try
             {
-                if (File.Exists(path) || !Readable(temp))
+                if (File.Exists(path) || (TooLarge(temp) is null && !Readable(temp)))
                 {
                     File.Delete(temp);
                 }
