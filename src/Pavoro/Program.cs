@@ -86,7 +86,7 @@ public static class Program
 
         // Every line also goes to a log file in the phone's data folder. It joins the outputs at the end of the
         // chain, so a handler that a component puts in front (the MQTT link) is kept and sees every line too.
-        using var logFile = new FileLogHandler(Path.Combine(session.DataPath, "pavoro.log"), clock);
+        using var logFile = new FileLogHandler(Path.Combine(session.DataPath, "pavoro.log"), clock, settings.LogFile.MaxBytes, settings.LogFile.Keep);
         log.Outputs.Add(logFile);
         using var services = display?.StartServices(session);
         var runner = steps is null ? null : new ScriptRunner(steps, session, session.Log);

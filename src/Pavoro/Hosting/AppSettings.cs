@@ -48,6 +48,12 @@ public sealed class AppSettings
     /// <summary>The MQTT link: off unless it is set to connect.</summary>
     public Telemetry.MqttSettings Mqtt { get; init; } = new();
 
+    /// <summary>The save outbox's request limits and largest kept file.</summary>
+    public OutboxSettings Outbox { get; init; } = new();
+
+    /// <summary>Rotation of the log file.</summary>
+    public LogFileSettings LogFile { get; init; } = new();
+
     /// <summary>A development build, which shows the diagnostics overlay.</summary>
     public bool Development { get; init; }
 

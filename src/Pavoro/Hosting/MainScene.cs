@@ -33,7 +33,7 @@ public static partial class MainScene
         var camera = BuildArCamera(scene, session);
         var api = BuildBackendClient(scene, session.Settings);
         var anchors = BuildCloudAnchors(scene, camera, places);
-        var outbox = BuildSaveOutbox(scene, api);
+        var outbox = BuildSaveOutbox(scene, api, session.Settings.Outbox);
         var controller = BuildController(scene, camera, anchors, outbox);
         var screens = BuildScreens(scene, controller, catalogue, anchors, camera, api, outbox);
         var guidance = BuildGuidance(scene, camera, places, screens.Root, controller, outbox);
@@ -75,8 +75,14 @@ public static partial class MainScene
         });
 
     /// <summary>Saves waiting for the backend, kept in the phone's data folder until the backend has taken them.</summary>
-    private static SaveOutbox BuildSaveOutbox(Scene scene, PavoroAPI api) =>
-        scene.CreateNode("Save outbox").AddComponent<SaveOutbox>(o => o.api = api);
+    private static SaveOutbox BuildSaveOutbox(Scene scene, PavoroAPI api, OutboxSettings limits) =>
+        scene.CreateNode("Save outbox").AddComponent<SaveOutbox>(o =>
+        {
+            o.api = api;
+            o.maxObjectsPerRequest = limits.MaxObjectsPerRequest;
+            o.maxBodyBytes = limits.MaxBodyBytes;
+            o.maxFileBytes = limits.MaxFileBytes;
+        });
 
     /// <summary>The manipulation controller, which runs after every other update of the frame; saves go through the outbox.</summary>
     private static ManipulateObjects BuildController(Scene scene, Camera camera, CloudAnchorManager anchors, SaveOutbox outbox) =>

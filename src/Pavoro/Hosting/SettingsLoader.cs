@@ -64,9 +64,13 @@ public static class SettingsLoader
 
         var start = Get(SettingKeys.Start);
         Telemetry.MqttSettings mqtt;
+        OutboxSettings outbox;
+        LogFileSettings logFile;
         try
         {
             mqtt = Telemetry.MqttSettings.Read(config);
+            outbox = OutboxSettings.Read(config);
+            logFile = LogFileSettings.Read(config);
         }
         catch (FormatException e)
         {
@@ -91,6 +95,8 @@ public static class SettingsLoader
             Simulation = simulation,
             ShowHelp = Get(SettingKeys.Help) is { } help && bool.Parse(help),
             Mqtt = mqtt,
+            Outbox = outbox,
+            LogFile = logFile,
             Development = Get(SettingKeys.Development) is { } development && bool.Parse(development),
         };
     }

@@ -9,25 +9,8 @@ namespace Pavoro.Tests.Backend;
 /// Saves past what one request may carry go out in several, each object once, also across a stop between them; kept
 /// files too large to read, and saves that can never be written, are set aside without holding up the others.
 /// </summary>
-public sealed class SaveOutboxLimitTests : IAsyncLifetime
+public sealed class SaveOutboxLimitTests : OutboxBackendTests
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("pavoro-outbox-limits-").FullName;
-    private BackendServer _backend = null!;
-    private ReplyDroppingProxy _proxy = null!;
-
-    public async Task InitializeAsync()
-    {
-        _backend = await BackendServer.StartAsync();
-        _proxy = await ReplyDroppingProxy.StartAsync(_backend.Root);
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _proxy.DisposeAsync();
-        await _backend.DisposeAsync();
-        Directory.Delete(_data, recursive: true);
-    }
-
     [Theory]
     // Past the backend's 1,000 objects a request: the place with the first 1,000, then an add.
     [InlineData(1_001, SaveOutbox.DefaultMaxBodyBytes, 2)]
@@ -36,17 +19,17 @@ public sealed class SaveOutboxLimitTests : IAsyncLifetime
     [InlineData(1_500, 32 * 1024, 6)]
     public async Task A_save_larger_than_one_request_goes_out_in_several_the_place_first_each_object_once(int count, long maxBodyBytes, int requests)
     {
-        var rig = new OutboxRig(_data, _proxy.AnchorsUrl, configure: o => o.maxBodyBytes = maxBodyBytes);
+        var rig = new OutboxRig(Data, Proxy.AnchorsUrl, configure: o => o.maxBodyBytes = maxBodyBytes);
         var objects = Objects(rig, count);
 
         rig.Outbox.SaveNewPlace(OutboxRig.Place("ca-large", [.. objects.Select(o => o.Object)]), hasFix: true, objects, []);
         Assert.True(rig.StepUntil(() => rig.Outbox.Entries.Count == 0, 400), "the large save was not delivered");
 
-        var passed = _proxy.Passed.ToList();
+        var passed = Proxy.Passed.ToList();
         Assert.Equal("POST /api/anchors/ 200", passed[0]);
         Assert.All(passed.Skip(1), p => Assert.Equal("POST /api/anchors/add/ca-large 200", p));
         Assert.InRange(passed.Count, requests, requests + 1);
-        var stored = Assert.Single(await _backend.PlacesAsync());
+        var stored = Assert.Single(await Backend.PlacesAsync());
         Assert.Equal(Enumerable.Range(0, count).Select(i => (float)i), stored.objects!.Select(o => o.position[0]));
         Assert.Equal(stored.objects!.Select(o => o._id), objects.Select(o => o.Node.GetComponent<Pavoro.Anchors.PavoroObject>()!.dbId));
         Assert.Equal("done", rig.Indicator);
@@ -61,24 +44,24 @@ public sealed class SaveOutboxLimitTests : IAsyncLifetime
     {
         const int Count = 2_500;
         var requests = 0;
-        _proxy.Drop = (method, _) => method == "POST" && requests++ == stoppedAt;
-        var before = new OutboxRig(_data, _proxy.AnchorsUrl);
+        Proxy.Drop = (method, _) => method == "POST" && requests++ == stoppedAt;
+        var before = new OutboxRig(Data, Proxy.AnchorsUrl);
         var objects = Objects(before, Count);
         before.Outbox.SaveNewPlace(OutboxRig.Place("ca-stopped", [.. objects.Select(o => o.Object)]), hasFix: true, objects, []);
         before.Step();
-        for (var i = 0; i < 50 && !_proxy.Dropped.Task.IsCompleted; i++)
+        for (var i = 0; i < 50 && !Proxy.Dropped.Task.IsCompleted; i++)
         {
             before.Step();
         }
 
-        await _proxy.Dropped.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        await Proxy.Dropped.Task.WaitAsync(TimeSpan.FromSeconds(30));
 
         // The first run is never stepped again, as if it had been killed; the next one reads what it kept.
-        _proxy.Drop = (_, _) => false;
-        var after = new OutboxRig(_data, _proxy.AnchorsUrl);
+        Proxy.Drop = (_, _) => false;
+        var after = new OutboxRig(Data, Proxy.AnchorsUrl);
         Assert.True(after.StepUntil(() => after.Outbox.Entries.Count == 0, 400), "the rest of the save was not delivered");
 
-        var stored = Assert.Single(await _backend.PlacesAsync());
+        var stored = Assert.Single(await Backend.PlacesAsync());
         Assert.Equal(Enumerable.Range(0, Count).Select(i => (float)i), stored.objects!.Select(o => o.position[0]).Order());
         Assert.Empty(Directory.GetFiles(after.Outbox.Folder!, "*.json"));
     }
@@ -87,15 +70,15 @@ public sealed class SaveOutboxLimitTests : IAsyncLifetime
     public async Task Objects_past_what_a_place_holds_are_kept_aside_once_the_rest_is_stored()
     {
         const int Count = 10_200;
-        var rig = new OutboxRig(_data, _proxy.AnchorsUrl);
+        var rig = new OutboxRig(Data, Proxy.AnchorsUrl);
         var objects = Objects(rig, Count);
 
         rig.Outbox.SaveNewPlace(OutboxRig.Place("ca-full", [.. objects.Select(o => o.Object)]), hasFix: true, objects, []);
         Assert.True(rig.StepUntil(() => rig.Outbox.Entries.Count == 0, 400));
         rig.Step(20);
 
-        Assert.Equal("POST /api/anchors/add/ca-full 409", _proxy.Passed.Last());
-        Assert.Equal(10_000, Assert.Single(await _backend.PlacesAsync()).objects!.Length);
+        Assert.Equal("POST /api/anchors/add/ca-full 409", Proxy.Passed.Last());
+        Assert.Equal(10_000, Assert.Single(await Backend.PlacesAsync()).objects!.Length);
         var rejected = Assert.Single(Directory.GetFiles(Path.Combine(rig.Outbox.Folder!, SaveOutbox.RejectedFolderName)));
         var kept = JsonSerializer.Deserialize<JsonElement>(File.ReadAllText(rejected)).GetProperty("items");
         Assert.Equal(Count - 10_000, kept.GetArrayLength());
@@ -107,7 +90,7 @@ public sealed class SaveOutboxLimitTests : IAsyncLifetime
     public async Task A_kept_file_too_large_to_read_is_set_aside_unread_and_the_others_still_go()
     {
         var a = OutboxRig.Values(0f);
-        var before = new OutboxRig(_data, _backend.AnchorsUrl);
+        var before = new OutboxRig(Data, Backend.AnchorsUrl);
         before.Outbox.SaveNewPlace(OutboxRig.Place("ca-small", a), hasFix: true, [(before.Object(), a, true)], []);
         var huge = Path.Combine(before.Outbox.Folder!, "save-000002.json");
         using (var file = new FileStream(huge, FileMode.CreateNew))
@@ -116,10 +99,10 @@ public sealed class SaveOutboxLimitTests : IAsyncLifetime
             file.SetLength(3L * 1024 * 1024 * 1024);
         }
 
-        var after = new OutboxRig(_data, _backend.AnchorsUrl);
+        var after = new OutboxRig(Data, Backend.AnchorsUrl);
         Assert.True(after.StepUntil(() => after.Outbox.Entries.Count == 0));
 
-        Assert.Equal("ca-small", Assert.Single(await _backend.PlacesAsync()).cloudanchor);
+        Assert.Equal("ca-small", Assert.Single(await Backend.PlacesAsync()).cloudanchor);
         Assert.True(File.Exists(huge + ".too-large"));
         Assert.Contains(after.Texts, t => t.StartsWith($"The kept save {huge} takes 3221225472 bytes", StringComparison.Ordinal));
     }
@@ -129,7 +112,7 @@ public sealed class SaveOutboxLimitTests : IAsyncLifetime
     [InlineData(0f, float.PositiveInfinity)]
     public async Task A_save_with_numbers_that_cannot_be_sent_is_kept_aside_at_once_and_the_next_still_goes(float x, float latitude)
     {
-        var rig = new OutboxRig(_data, _proxy.AnchorsUrl);
+        var rig = new OutboxRig(Data, Proxy.AnchorsUrl);
         var bad = OutboxRig.Values(x);
         var place = OutboxRig.Place("ca-nan", bad);
         place.coordinates[0] = latitude == 0f ? place.coordinates[0] : latitude;
@@ -138,14 +121,14 @@ public sealed class SaveOutboxLimitTests : IAsyncLifetime
         Assert.True(rig.StepUntil(() => rig.Outbox.Entries.Count == 0));
         rig.Step(50);
 
-        Assert.Empty(_proxy.Passed);
+        Assert.Empty(Proxy.Passed);
         Assert.Single(Directory.GetFiles(Path.Combine(rig.Outbox.Folder!, SaveOutbox.RejectedFolderName)));
         Assert.Contains(rig.Texts, t => t.StartsWith("The backend refused the save of place ca-nan (it holds", StringComparison.Ordinal));
 
         var good = OutboxRig.Values(1f);
         rig.Outbox.SaveNewPlace(OutboxRig.Place("ca-good", good), hasFix: true, [(rig.Object(), good, true)], []);
         Assert.True(rig.StepUntil(() => rig.Outbox.Entries.Count == 0));
-        Assert.Equal("ca-good", Assert.Single(await _backend.PlacesAsync()).cloudanchor);
+        Assert.Equal("ca-good", Assert.Single(await Backend.PlacesAsync()).cloudanchor);
     }
 
     private static List<(Node Node, SceneObjectPost Object, bool Changed)> Objects(OutboxRig rig, int count) =>

@@ -8,45 +8,28 @@ namespace Pavoro.Tests.Backend;
 /// The save outbox against the real backend, with a proxy that can lose answers: nothing saved is lost, nothing is
 /// stored twice, a save the backend refuses is kept aside, and a new place waits for a real fix.
 /// </summary>
-public sealed class SaveOutboxTests : IAsyncLifetime
+public sealed class SaveOutboxTests : OutboxBackendTests
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("pavoro-outbox-").FullName;
-    private BackendServer _backend = null!;
-    private ReplyDroppingProxy _proxy = null!;
-
-    public async Task InitializeAsync()
-    {
-        _backend = await BackendServer.StartAsync();
-        _proxy = await ReplyDroppingProxy.StartAsync(_backend.Root);
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _proxy.DisposeAsync();
-        await _backend.DisposeAsync();
-        Directory.Delete(_data, recursive: true);
-    }
-
     [Fact]
     public async Task A_new_place_whose_answer_was_lost_counts_as_saved_when_its_resend_meets_the_stored_place()
     {
-        var rig = new OutboxRig(_data, _proxy.AnchorsUrl);
+        var rig = new OutboxRig(Data, Proxy.AnchorsUrl);
         var (cube, sphere) = (rig.Object(), rig.Object());
         var (a, b) = (OutboxRig.Values(0.5f), OutboxRig.Values(-0.5f, "sphere"));
         var first = true;
-        _proxy.Drop = (method, path) => method == "POST" && path == "/api/anchors/" && !(first = !first);
+        Proxy.Drop = (method, path) => method == "POST" && path == "/api/anchors/" && !(first = !first);
 
         rig.Outbox.SaveNewPlace(OutboxRig.Place("ca-lost", a, b), hasFix: true, [(cube, a, true), (sphere, b, true)], []);
         rig.Step();
-        await _proxy.Dropped.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        await Proxy.Dropped.Task.WaitAsync(TimeSpan.FromSeconds(30));
         rig.Step(1, 1.5f);
         Assert.Contains(rig.Texts, t => t.StartsWith("The save of place ca-lost has not reached the backend (Error: The request timed out", StringComparison.Ordinal));
         Assert.True(rig.StepUntil(() => rig.Outbox.Entries.Count == 0), "the lost save was not settled");
 
-        Assert.Equal(["POST /api/anchors/ 200 dropped", "POST /api/anchors/ 409"], _proxy.Passed.Take(2));
-        Assert.StartsWith("GET /api/anchors/47.", _proxy.Passed.ElementAt(2), StringComparison.Ordinal);
-        Assert.Equal(3, _proxy.Passed.Count);
-        var stored = Assert.Single(await _backend.PlacesAsync());
+        Assert.Equal(["POST /api/anchors/ 200 dropped", "POST /api/anchors/ 409"], Proxy.Passed.Take(2));
+        Assert.StartsWith("GET /api/anchors/47.", Proxy.Passed.ElementAt(2), StringComparison.Ordinal);
+        Assert.Equal(3, Proxy.Passed.Count);
+        var stored = Assert.Single(await Backend.PlacesAsync());
         Assert.Equal(["cube", "sphere"], stored.objects!.Select(o => o.prefabid));
         Assert.Equal(stored._id, Assert.Single(rig.Stored)._id);
         Assert.Equal(stored.objects!.Select(o => o._id), new[] { cube, sphere }.Select(n => n.GetComponent<PavoroObject>()!.dbId));
@@ -57,21 +40,21 @@ public sealed class SaveOutboxTests : IAsyncLifetime
     [Fact]
     public async Task Changes_whose_add_landed_unanswered_are_settled_without_adding_twice()
     {
-        var place = await _backend.PostPlaceAsync(OutboxRig.Place("ca-edit", OutboxRig.Values(1f), OutboxRig.Values(2f), OutboxRig.Values(3f)));
+        var place = await Backend.PostPlaceAsync(OutboxRig.Place("ca-edit", OutboxRig.Values(1f), OutboxRig.Values(2f), OutboxRig.Values(3f)));
         var ids = place.objects!.Select(o => o._id).ToArray();
-        var rig = new OutboxRig(_data, _proxy.AnchorsUrl);
+        var rig = new OutboxRig(Data, Proxy.AnchorsUrl);
         var (moved, deleted, added) = (rig.Object(ids[0]), rig.Object(ids[1]), rig.Object());
         var (movedTo, newOne) = (OutboxRig.Values(1.5f), OutboxRig.Values(4f, "cone"));
-        _proxy.Drop = (method, path) => method == "POST" && path.StartsWith("/api/anchors/add/", StringComparison.Ordinal) && _proxy.Passed.All(p => !p.Contains("/add/", StringComparison.Ordinal));
+        Proxy.Drop = (method, path) => method == "POST" && path.StartsWith("/api/anchors/add/", StringComparison.Ordinal) && Proxy.Passed.All(p => !p.Contains("/add/", StringComparison.Ordinal));
 
         rig.Outbox.SaveChanges("ca-edit", new Vector2(OutboxRig.Fix.latitude, OutboxRig.Fix.longitude), [(moved, movedTo, true), (added, newOne, true)], [(deleted, ids[1])]);
-        Assert.True(rig.StepUntil(() => _proxy.Dropped.Task.IsCompleted), "the add never went out");
+        Assert.True(rig.StepUntil(() => Proxy.Dropped.Task.IsCompleted), "the add never went out");
         rig.Step(1, 1.5f);
         Assert.True(rig.StepUntil(() => rig.Outbox.Entries.Count == 0), "the lost add was not settled");
 
-        Assert.Equal(["delete", "update", "add", PavoroAPI.FormatDegrees(OutboxRig.Fix.latitude)], _proxy.Passed.Select(p => p.Split(' ')[1].Split('/')[3]).Take(4));
-        Assert.Equal(4, _proxy.Passed.Count);
-        var stored = Assert.Single(await _backend.PlacesAsync()).objects!;
+        Assert.Equal(["delete", "update", "add", PavoroAPI.FormatDegrees(OutboxRig.Fix.latitude)], Proxy.Passed.Select(p => p.Split(' ')[1].Split('/')[3]).Take(4));
+        Assert.Equal(4, Proxy.Passed.Count);
+        var stored = Assert.Single(await Backend.PlacesAsync()).objects!;
         Assert.Equal([ids[0], ids[2], added.GetComponent<PavoroObject>()!.dbId], stored.Select(o => o._id));
         Assert.Equal([1.5f, 3f, 4f], stored.Select(o => o.position[0]));
     }
@@ -79,16 +62,16 @@ public sealed class SaveOutboxTests : IAsyncLifetime
     [Fact]
     public async Task An_object_removed_by_someone_else_while_this_phone_changed_it_is_stored_again_and_the_rest_is_left_alone()
     {
-        var place = await _backend.PostPlaceAsync(OutboxRig.Place("ca-race", OutboxRig.Values(1f), OutboxRig.Values(2f)));
+        var place = await Backend.PostPlaceAsync(OutboxRig.Place("ca-race", OutboxRig.Values(1f), OutboxRig.Values(2f)));
         var ids = place.objects!.Select(o => o._id).ToArray();
-        await _backend.DeleteAsync("ca-race", ids[0]);
-        var rig = new OutboxRig(_data, _backend.AnchorsUrl);
+        await Backend.DeleteAsync("ca-race", ids[0]);
+        var rig = new OutboxRig(Data, Backend.AnchorsUrl);
         var changed = rig.Object(ids[0]);
 
         rig.Outbox.SaveChanges("ca-race", new Vector2(OutboxRig.Fix.latitude, OutboxRig.Fix.longitude), [(changed, OutboxRig.Values(1.25f), true)], []);
         Assert.True(rig.StepUntil(() => rig.Outbox.Entries.Count == 0), "the change was not settled");
 
-        var stored = Assert.Single(await _backend.PlacesAsync()).objects!;
+        var stored = Assert.Single(await Backend.PlacesAsync()).objects!;
         Assert.Equal([2f, 1.25f], stored.Select(o => o.position[0]));
         Assert.Equal(ids[1], stored[0]._id);
         Assert.Equal(stored[1]._id, changed.GetComponent<PavoroObject>()!.dbId);
@@ -98,14 +81,14 @@ public sealed class SaveOutboxTests : IAsyncLifetime
     [Fact]
     public async Task A_save_the_backend_refuses_is_kept_aside_and_not_sent_again_while_the_next_save_still_goes()
     {
-        var rig = new OutboxRig(_data, _proxy.AnchorsUrl);
+        var rig = new OutboxRig(Data, Proxy.AnchorsUrl);
         var a = OutboxRig.Values(0f);
 
         rig.Outbox.SaveNewPlace(OutboxRig.Place("not a cloud anchor id!", a), hasFix: true, [(rig.Object(), a, true)], []);
         Assert.True(rig.StepUntil(() => rig.Outbox.Entries.Count == 0));
         rig.Step(200);
 
-        Assert.Equal(["POST /api/anchors/ 400"], _proxy.Passed);
+        Assert.Equal(["POST /api/anchors/ 400"], Proxy.Passed);
         Assert.Contains(rig.Texts, t => t.StartsWith("The backend refused the save of place not a cloud anchor id!", StringComparison.Ordinal));
         var rejected = Assert.Single(Directory.GetFiles(Path.Combine(rig.Outbox.Folder!, SaveOutbox.RejectedFolderName)));
         Assert.Contains("not a cloud anchor id!", File.ReadAllText(rejected), StringComparison.Ordinal);
@@ -113,13 +96,13 @@ public sealed class SaveOutboxTests : IAsyncLifetime
 
         rig.Outbox.SaveNewPlace(OutboxRig.Place("ca-fine", a), hasFix: true, [(rig.Object(), a, true)], []);
         Assert.True(rig.StepUntil(() => rig.Outbox.Entries.Count == 0));
-        Assert.Equal("ca-fine", Assert.Single(await _backend.PlacesAsync()).cloudanchor);
+        Assert.Equal("ca-fine", Assert.Single(await Backend.PlacesAsync()).cloudanchor);
     }
 
     [Fact]
     public async Task A_new_place_waits_for_a_real_fix_says_so_once_and_goes_out_with_that_fix()
     {
-        var rig = new OutboxRig(_data, _proxy.AnchorsUrl, withFix: false);
+        var rig = new OutboxRig(Data, Proxy.AnchorsUrl, withFix: false);
         var a = OutboxRig.Values(0f);
         var noFix = OutboxRig.Place("ca-wait", a);
         noFix.coordinates = [0f, 0f];
@@ -127,13 +110,13 @@ public sealed class SaveOutboxTests : IAsyncLifetime
         rig.Outbox.SaveNewPlace(noFix, hasFix: false, [(rig.Object(), a, true)], []);
         rig.Step(100);
 
-        Assert.Empty(_proxy.Passed);
+        Assert.Empty(Proxy.Passed);
         Assert.Single(rig.Texts, t => t == "The new place ca-wait waits for a GPS fix before it is saved.");
         Assert.Single(rig.Outbox.Entries);
 
         rig.Gps.locationInfo = OutboxRig.Fix;
         Assert.True(rig.StepUntil(() => rig.Outbox.Entries.Count == 0));
-        var stored = Assert.Single(await _backend.PlacesAsync());
+        var stored = Assert.Single(await Backend.PlacesAsync());
         Assert.Equal([OutboxRig.Fix.latitude, OutboxRig.Fix.longitude], stored.location!.coordinates);
         Assert.Equal(OutboxRig.Fix.horizontalAccuracy, stored.horizontalaccuracy);
     }
@@ -141,8 +124,8 @@ public sealed class SaveOutboxTests : IAsyncLifetime
     [Fact]
     public async Task Saves_of_a_place_made_while_the_backend_is_down_join_and_go_out_as_one_when_it_returns()
     {
-        var rig = new OutboxRig(_data, _backend.AnchorsUrl, configure: o => o.maxRetryDelay = 10f);
-        await _backend.StopAsync();
+        var rig = new OutboxRig(Data, Backend.AnchorsUrl, configure: o => o.maxRetryDelay = 10f);
+        await Backend.StopAsync();
         var (first, second) = (rig.Object(), rig.Object());
         var (a, b) = (OutboxRig.Values(1f), OutboxRig.Values(2f, "sphere"));
 
@@ -160,9 +143,9 @@ public sealed class SaveOutboxTests : IAsyncLifetime
         Assert.Single(rig.Outbox.Entries);
         Assert.Single(Directory.GetFiles(rig.Outbox.Folder!, "*.json"));
 
-        await _backend.StartAgainAsync();
+        await Backend.StartAgainAsync();
         Assert.True(rig.StepUntil(() => rig.Outbox.Entries.Count == 0, 400));
-        var stored = Assert.Single(await _backend.PlacesAsync());
+        var stored = Assert.Single(await Backend.PlacesAsync());
         Assert.Equal(["sphere"], stored.objects!.Select(o => o.prefabid));
         Assert.Equal(stored.objects![0]._id, second.GetComponent<PavoroObject>()!.dbId);
     }
@@ -172,16 +155,16 @@ public sealed class SaveOutboxTests : IAsyncLifetime
     {
         // The app stops before its first frame could send the save.
         var a = OutboxRig.Values(0f);
-        var before = new OutboxRig(_data, _backend.AnchorsUrl);
+        var before = new OutboxRig(Data, Backend.AnchorsUrl);
         before.Outbox.SaveNewPlace(OutboxRig.Place("ca-kept", a), hasFix: true, [(before.Object(), a, true)], []);
         var folder = before.Outbox.Folder!;
         var broken = Path.Combine(folder, "save-000002.json");
         await File.WriteAllTextAsync(broken, "{ not json");
 
-        var after = new OutboxRig(_data, _backend.AnchorsUrl);
+        var after = new OutboxRig(Data, Backend.AnchorsUrl);
         Assert.True(after.StepUntil(() => after.Outbox.Entries.Count == 0));
 
-        Assert.Equal("ca-kept", Assert.Single(await _backend.PlacesAsync()).cloudanchor);
+        Assert.Equal("ca-kept", Assert.Single(await Backend.PlacesAsync()).cloudanchor);
         Assert.True(File.Exists(broken + ".unreadable"));
         Assert.Contains(after.Texts, t => t.StartsWith("The kept save " + broken + " is not a save of this app", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(folder, "*.json"));
