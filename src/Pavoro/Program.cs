@@ -123,6 +123,13 @@ public static class Program
         // The rest of the run was done; what could not be written still marks it as failed. A failed script step
         // says more about the run, so its code wins when both happened; the app's own reason to quit (a refused
         // permission) says most about why the run ended.
+        if (session.QuitReason is { } reason)
+        {
+            // A file the app needs could not be used: that one line says all, whatever else came of the run.
+            Console.Error.WriteLine($"Pavoro: {reason}");
+            return session.ExitCode;
+        }
+
         var exit = ExitOk;
         if (session.FailedExitWrites.Count > 0)
         {

@@ -26,7 +26,11 @@ public static partial class PrefabCatalogue
             document = JsonSerializer.Deserialize(stream, CatalogueJsonContext.Default.CatalogueDocument)
                 ?? throw new CatalogueException($"{path} holds no catalogue.");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
+        {
+            throw new CatalogueException($"{path} cannot be read: {Where(e)}{JsonProblem(e)}", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new CatalogueException($"{path} cannot be read: {e.Message}", e);
         }
@@ -63,6 +67,27 @@ public static partial class PrefabCatalogue
         }
 
         return collection;
+    }
+
+    /// <summary>"line L, column C: " of a JSON error, counted from 1 as editors do; empty when the reader gave no place.</summary>
+    private static string Where(JsonException e) => e.LineNumber is { } line
+        ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}: ")
+        : string.Empty;
+
+    /// <summary>The reader's message without the place it appends, which <see cref="Where"/> has said already.</summary>
+    private static string JsonProblem(JsonException e)
+    {
+        var text = e.Message;
+        foreach (var tail in new[] { " Path: ", " LineNumber: " })
+        {
+            var at = text.IndexOf(tail, StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                text = text[..at];
+            }
+        }
+
+        return text.Trim().TrimEnd('.') + ".";
     }
 
     private static Sprite LoadIcon(string folder, string? icon, string label)

@@ -115,6 +115,9 @@ public sealed class AppSession : IScriptTarget, IDisposable
     /// <summary>The exit code the app itself quit with (a refused permission); 0 when it gave none.</summary>
     public int ExitCode => _application.ExitCode;
 
+    /// <summary>One line on why the app quit by itself when a file it needs cannot be used; null otherwise.</summary>
+    public string? QuitReason { get; private set; }
+
     /// <summary>The exit dump and screenshot paths that could not be written when the run ended.</summary>
     public IReadOnlyList<string> FailedExitWrites => _failedExitWrites;
 
@@ -424,6 +427,14 @@ public sealed class AppSession : IScriptTarget, IDisposable
         try
         {
             entry.Build(scene, this);
+        }
+        catch (CatalogueException e)
+        {
+            // Without its templates the app cannot place anything: the run ends as for any other unusable file, and
+            // the host reports the reason as its one error line.
+            Log.Log($"Scene '{entry.Name}' (build index {buildIndex}) is not built: {e.Message}");
+            QuitReason ??= e.Message;
+            _application.Quit(MainSceneAssets.CatalogueExitCode);
         }
         catch (Exception e)
         {

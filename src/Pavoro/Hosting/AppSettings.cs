@@ -36,6 +36,9 @@ public sealed class AppSettings
     /// <summary>Whether the desktop starts its own backend when the default one does not answer.</summary>
     public bool EmbeddedBackend { get; init; } = true;
 
+    /// <summary>The template catalogue file; the app's own when not set.</summary>
+    public string? CataloguePath { get; init; }
+
     public string? DumpPath { get; init; }
 
     public string? ScreenshotPath { get; init; }

@@ -10,6 +10,9 @@ namespace Pavoro.Hosting;
 /// </summary>
 public static class MainSceneAssets
 {
+    /// <summary>The exit code of a run whose catalogue cannot be used, as for any other bad file it is given.</summary>
+    public const int CatalogueExitCode = 2;
+
     private static readonly ConditionalWeakTable<AppSession, Task<PrefabCollection>> Pending = [];
 
     /// <summary>Starts reading for the session's main scene, unless a read is already waiting.</summary>
@@ -17,7 +20,8 @@ public static class MainSceneAssets
     {
         ArgumentNullException.ThrowIfNull(session);
         // The catalogue builds detached templates only: nothing of a scene is touched off the main thread.
-        Pending.TryAdd(session, Task.Run(PrefabCatalogue.LoadDefault));
+        var path = session.Settings.CataloguePath;
+        Pending.TryAdd(session, Task.Run(() => Load(path)));
     }
 
     /// <summary>The catalogue read ahead for the session (waiting for it if need be), or read now; a faulty file throws here as when read now.</summary>
@@ -31,6 +35,8 @@ public static class MainSceneAssets
             return loading.GetAwaiter().GetResult();
         }
 
-        return PrefabCatalogue.LoadDefault();
+        return Load(session.Settings.CataloguePath);
     }
+
+    private static PrefabCollection Load(string? path) => path is null ? PrefabCatalogue.LoadDefault() : PrefabCatalogue.Load(path);
 }

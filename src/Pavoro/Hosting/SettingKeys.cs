@@ -15,6 +15,7 @@ public static class SettingKeys
     public const string BackendTimeout = "BackendTimeout";
     public const string EmbeddedBackend = "EmbeddedBackend";
     public const string Dump = "Dump";
+    public const string Catalogue = "Catalogue";
     public const string Screenshot = "Screenshot";
     public const string SimulationSection = "Simulation";
     public const string MqttSection = Telemetry.MqttSettings.Section;

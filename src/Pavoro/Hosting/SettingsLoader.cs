@@ -91,6 +91,7 @@ public static class SettingsLoader
             BackendTimeout = Get(SettingKeys.BackendTimeout) is { } t ? float.Parse(t, CultureInfo.InvariantCulture) : AppSettings.DefaultBackendTimeout,
             EmbeddedBackend = Get(SettingKeys.EmbeddedBackend) is not { } embedded || bool.Parse(embedded),
             DumpPath = Get(SettingKeys.Dump),
+            CataloguePath = Get(SettingKeys.Catalogue),
             ScreenshotPath = Get(SettingKeys.Screenshot),
             Simulation = simulation,
             ShowHelp = Get(SettingKeys.Help) is { } help && bool.Parse(help),
@@ -120,7 +121,7 @@ public static class SettingsLoader
             SettingKeys.Backend => Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
                 ? null
                 : "is not an http or https URL",
-            SettingKeys.Script or SettingKeys.Dump or SettingKeys.Screenshot => string.IsNullOrWhiteSpace(value) ? "is empty" : null,
+            SettingKeys.Script or SettingKeys.Dump or SettingKeys.Screenshot or SettingKeys.Catalogue => string.IsNullOrWhiteSpace(value) ? "is empty" : null,
             _ => null,
         };
         if (problem is not null)
