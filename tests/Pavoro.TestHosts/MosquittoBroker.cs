@@ -109,6 +109,16 @@ public sealed class MosquittoBroker : IAsyncDisposable
         }
     }
 
+    /// <summary>Starts the stopped broker again on the same port with the same configuration, as after a restart.</summary>
+    public async Task StartAgainAsync()
+    {
+        Stop();
+        _process?.Dispose();
+        var binary = FindBinary() ?? throw new InvalidOperationException("mosquitto was not found.");
+        Launch(binary, Path.Combine(_root, "mosquitto.conf"));
+        await WaitUntilListeningAsync();
+    }
+
     public ValueTask DisposeAsync()
     {
         Stop();

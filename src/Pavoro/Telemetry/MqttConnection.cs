@@ -21,6 +21,10 @@ public abstract class MqttConnection : Component
 
     public const int KeepAliveSeconds = 60;
 
+    public const float DefaultReconnectDelay = 1f;
+
+    public const float DefaultMaxReconnectDelay = 60f;
+
     // How long closing may wait for queued messages and the broker's goodbye.
     private static readonly TimeSpan CloseBound = TimeSpan.FromSeconds(2);
 
@@ -38,6 +42,15 @@ public abstract class MqttConnection : Component
     public int timeoutOnConnection = 30000;
 
     public bool autoConnect;
+
+    /// <summary>After a lost link, connect again by itself, each wait twice the one before up to <see cref="maxReconnectDelay"/>.</summary>
+    public bool autoReconnect = true;
+
+    /// <summary>Seconds of engine real time before the first reconnect attempt.</summary>
+    public float reconnectDelay = DefaultReconnectDelay;
+
+    /// <summary>The longest wait between two reconnect attempts, seconds.</summary>
+    public float maxReconnectDelay = DefaultMaxReconnectDelay;
 
     public string? mqttUserName;
 
@@ -59,6 +72,10 @@ public abstract class MqttConnection : Component
     private TaskHandle? _connecting;
     private TaskHandle? _disconnecting;
     private CancellationTokenSource? _connectCancel;
+    private TaskHandle? _reconnecting;
+
+    // Attempts since the link was lost; 0 while the link is up or was closed on purpose.
+    private int _reconnectAttempts;
 
     /// <summary>The source of client ids; the run's seeded source when the host sets it, else one seeded by the device id.</summary>
     public Random? ClientIdSource { get; set; }
@@ -114,6 +131,7 @@ public abstract class MqttConnection : Component
 
         StopTask(_connecting);
         _connecting = null;
+        StopReconnecting();
         CancelAttempt();
         _disconnecting = StartTask(DisconnectRoutine());
     }
@@ -141,6 +159,7 @@ public abstract class MqttConnection : Component
             link.Connected = false;
             Log.LogWarning("CONNECTION LOST!");
             OnConnectionLost();
+            ScheduleReconnect();
         }
     }
 
@@ -338,6 +357,12 @@ public abstract class MqttConnection : Component
 
         link.Connected = true;
         Log.Log(string.Format(CultureInfo.InvariantCulture, "Connected to {0}:{1}...\n", brokerAddress, brokerPort));
+        if (_reconnectAttempts > 0)
+        {
+            Log.Log(string.Create(CultureInfo.InvariantCulture, $"The MQTT link is back: reconnected to {brokerAddress}:{brokerPort} at attempt {_reconnectAttempts}."));
+            _reconnectAttempts = 0;
+        }
+
         SubscribeTopics();
         onConnectionSucceeded.Invoke();
         OnConnected();
@@ -423,6 +448,39 @@ public abstract class MqttConnection : Component
         Log.LogWarning("Connection failed.");
         onConnectionFailed.Invoke(reason);
         OnConnectionFailed(reason);
+        if (_reconnectAttempts > 0)
+        {
+            ScheduleReconnect();
+        }
+    }
+
+    /// <summary>Plans the next attempt after a lost link or a failed reconnect, on the engine's clock.</summary>
+    private void ScheduleReconnect()
+    {
+        if (!autoReconnect || Scene is null || !Node.ActiveInHierarchy || _reconnecting is { IsRunning: true })
+        {
+            return;
+        }
+
+        var first = Math.Max(reconnectDelay, 0.01f);
+        var delay = Math.Min(Math.Max(maxReconnectDelay, first), first * MathF.Pow(2, Math.Min(_reconnectAttempts, 30)));
+        _reconnectAttempts++;
+        Log.LogWarning(string.Create(CultureInfo.InvariantCulture, $"The MQTT link reconnects to {brokerAddress}:{brokerPort} in {delay:0.##} s (attempt {_reconnectAttempts})."));
+        _reconnecting = StartTask(ReconnectRoutine(delay));
+    }
+
+    private IEnumerator<Wait?> ReconnectRoutine(float delay)
+    {
+        yield return Wait.RealSeconds(delay);
+        _reconnecting = null;
+        Connect();
+    }
+
+    private void StopReconnecting()
+    {
+        StopTask(_reconnecting);
+        _reconnecting = null;
+        _reconnectAttempts = 0;
     }
 
     private void DeliverReceived()

@@ -16,10 +16,14 @@ public sealed class PavoroMqtt : MqttConnection
     /// <summary>The subscriptions, filled at creation.</summary>
     public List<string> topics = [];
 
+    /// <summary>Most received messages written to the log in one second; the rest are counted and summed up.</summary>
+    public int receivedLinesPerSecond = ReceivedLineLimit.DefaultPerSecond;
+
     private readonly Action<string, string> _forward;
     private MqttLogger? _mqttLogger;
     private string _deviceId = string.Empty;
     private string? _deviceIdProblem;
+    private ReceivedLineLimit? _receivedLimit;
 
     public PavoroMqtt() => _forward = PublishMessage;
 
@@ -52,12 +56,17 @@ public sealed class PavoroMqtt : MqttConnection
         }
 
         _mqttLogger = new MqttLogger(Log, _deviceId) { replicate = replicateLogs };
+        _receivedLimit = new ReceivedLineLimit(Math.Max(receivedLinesPerSecond, 1));
     }
 
     protected override void Update()
     {
         base.Update();
         _mqttLogger!.replicate = replicateLogs;
+        if (_receivedLimit!.TakeSummary(Now()) is { } summary)
+        {
+            Log.LogWarning(summary);
+        }
     }
 
     protected override void OnDestroy()
@@ -87,8 +96,15 @@ public sealed class PavoroMqtt : MqttConnection
         Unsubscribe(topics);
     }
 
-    protected override void DecodeMessage(string topic, byte[] message) =>
-        Log.Log(topic + ": " + Encoding.UTF8.GetString(message));
+    protected override void DecodeMessage(string topic, byte[] message)
+    {
+        if (_receivedLimit!.Admit(Now(), topic))
+        {
+            Log.Log(topic + ": " + Encoding.UTF8.GetString(message));
+        }
+    }
+
+    private double Now() => Scene?.Time.RealTime ?? 0;
 
     protected override void OnConnecting()
     {
