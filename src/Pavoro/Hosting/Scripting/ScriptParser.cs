@@ -251,7 +251,7 @@ public static class ScriptParser
                     if (Math.Abs(v) > float.MaxValue)
                     {
                         // A single-precision value, as poses and screen points are, would turn it into infinity.
-                        return $"'{args[a].Text}' is out of range (at most {float.MaxValue.ToString(CultureInfo.InvariantCulture)} either way)";
+                        return $"'{args[a].Text}' is out of range (at most about 3.4e38 either way)";
                     }
 
                     numbers.Add((float)v);
