@@ -142,7 +142,8 @@ public sealed class AnchorDiscoveryTests : IAsyncLifetime
 
         Assert.Equal(["ca-1", "ca-2", "ca-3", "ca-4"], rig.Places.GetAnchors().Select(p => p.cloudAnchorId));
         Assert.All(rig.Places.GetAnchors(), p => Assert.Equal(PavoroAnchorState.Cached, p.State));
-        Assert.Single(rig.Places.GetAnchors()[1].sceneDescription);
+        // A known place that is not tracked yet keeps the newer record, here the second reply's.
+        Assert.Empty(rig.Places.GetAnchors()[1].sceneDescription);
         Assert.Equal(4, _logs.Texts.Count(t => t.StartsWith("Added anchor: ", StringComparison.Ordinal)));
         Assert.Contains(_logs.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("ca-broken", StringComparison.Ordinal));
         Assert.Empty(rig.Resolver.cachedDbAnchors);
