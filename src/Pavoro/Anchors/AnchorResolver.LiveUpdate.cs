@@ -29,20 +29,32 @@ public sealed partial class AnchorResolver
         var fix = gps is not null && Component.IsAlive(gps) ? gps.LocationInfo : default;
         var latitude = (double)fix.latitude;
         var stretch = Math.Cos(latitude * Math.PI / 180.0);
-        var distances = new double[records.Length];
-        var order = new int[records.Length];
+
+        // The farthest of the nearest so far on top, so that each further record costs one comparison unless it is nearer;
+        // at one distance the later record counts as farther, so that ties keep reply order.
+        var nearest = new PriorityQueue<int, (double Distance, int Index)>(limit + 1, FarthestFirst.Instance);
         for (var i = 0; i < records.Length; i++)
         {
-            order[i] = i;
             var c = records[i]?.location?.coordinates;
-            distances[i] = c is { Length: >= 2 } && float.IsFinite(c[0]) && float.IsFinite(c[1])
+            var distance = c is { Length: >= 2 } && float.IsFinite(c[0]) && float.IsFinite(c[1])
                 ? Square(c[0] - latitude) + Square((c[1] - fix.longitude) * stretch)
                 : double.PositiveInfinity;
+            if (nearest.Count < limit)
+            {
+                nearest.Enqueue(i, (distance, i));
+            }
+            else if (limit > 0 && nearest.TryPeek(out _, out var farthest) && FarthestFirst.Instance.Compare((distance, i), farthest) > 0)
+            {
+                nearest.DequeueEnqueue(i, (distance, i));
+            }
         }
 
-        // Stable: places at one distance keep their reply order.
-        Array.Sort(order, (a, b) => distances[a] != distances[b] ? distances[a].CompareTo(distances[b]) : a.CompareTo(b));
-        var taken = order[..limit];
+        var taken = new int[nearest.Count];
+        for (var n = 0; nearest.TryDequeue(out var index, out _); n++)
+        {
+            taken[n] = index;
+        }
+
         Array.Sort(taken);
         Log.LogWarning(string.Create(CultureInfo.InvariantCulture, $"A reply held {records.Length} places: the {limit} nearest were taken, {records.Length - limit} left."), this);
         return taken.Select(i => records[i]);
