@@ -38,15 +38,7 @@ public class ReplyBoundBenchmarks
     {
         var log = new Logger(new CapturingLogHandler());
         _runner = TestScene.Runner(log);
-        var scene = _runner.Scene;
-        var places = new CloudAnchorCollection(log);
-        var manager = scene.CreateNode("Cloud anchors").AddComponent<CloudAnchorManager>(m => m.cloudAnchorCollection = places);
-        _resolver = scene.CreateNode("Resolver").AddComponent<AnchorResolver>(r =>
-        {
-            r.manager = manager;
-            r.cloudAnchorCollection = places;
-            r.maxPlacesPerReply = Bound;
-        });
+        _resolver = DiscoveryScene.Build(_runner.Scene, new CloudAnchorCollection(log), r => r.maxPlacesPerReply = Bound);
         _runner.Step();
         _resolver.OnAnchorsDownloaded(_reply, null);
         GC.Collect();
