@@ -17,6 +17,9 @@ public sealed partial class AnchorResolver
     // Last engine time at which each tracked place had a save of this phone waiting for the backend.
     private readonly Dictionary<string, float> _unsentSaveSeenAt = new(StringComparer.Ordinal);
 
+    // How many objects of each tracked place the last reply left to this phone's unsaved work.
+    private readonly Dictionary<string, int> _keptLocal = new(StringComparer.Ordinal);
+
     /// <summary>The records of a reply to take: all of them, or the nearest <see cref="maxPlacesPerReply"/> in reply order.</summary>
     private IEnumerable<Anchor> Nearest(Anchor[] records)
     {
@@ -96,6 +99,7 @@ public sealed partial class AnchorResolver
                 || (_unsentSaveSeenAt.TryGetValue(known.cloudAnchorId, out var seen) && seen >= requestedAt)))
         {
             // This phone's save of the place is on its way or was when the request left: the reply may not hold it yet.
+            _replyHeldBack = true;
             return;
         }
 
@@ -171,7 +175,12 @@ public sealed partial class AnchorResolver
         }
 
         known.TakeNewerRecord(newer);
-        if (added + changed + removed + kept > 0)
+        _replyHeldBack |= kept > 0;
+
+        // Objects kept back are counted again with every reply; the line repeats only when something else happened.
+        var keptBefore = _keptLocal.GetValueOrDefault(known.cloudAnchorId);
+        _keptLocal[known.cloudAnchorId] = kept;
+        if (added + changed + removed > 0 || (kept > 0 && kept != keptBefore))
         {
             Log.Log(string.Create(CultureInfo.InvariantCulture, $"Updated place {known.cloudAnchorId} from the backend: {added} added, {changed} changed, {removed} removed, {kept} kept with local changes."), this);
         }

@@ -58,6 +58,9 @@ public sealed partial class AnchorResolver : Component
     private readonly Dictionary<AnchorEntries, float> _requestedAt = new(ReferenceEqualityComparer.Instance);
     private AnchorEntries? _lastReply;
 
+    // Some of the last reply was held back by this phone's unsaved work, so the same reply is worth another look.
+    private bool _replyHeldBack;
+
     // Until the first request has gone out the interval does not hold it back: it waits only for a fix.
     private bool _requestedOnce;
     private bool _waitingForFixLogged;
@@ -134,13 +137,14 @@ public sealed partial class AnchorResolver : Component
         {
             var reply = cachedDbAnchors.Dequeue();
             var requestedAt = _requestedAt.Remove(reply, out var at) ? at : float.PositiveInfinity;
-            if (cloudAnchorCollection is null || ReferenceEquals(reply, _lastReply))
+            if (cloudAnchorCollection is null || (ReferenceEquals(reply, _lastReply) && !_replyHeldBack))
             {
-                // The same reply again (the backend said nothing changed): every place of it is handled already.
+                // The same reply again (the backend said nothing changed), and nothing of it waits for local work: done.
                 continue;
             }
 
             _lastReply = reply;
+            _replyHeldBack = false;
             foreach (var record in Nearest(reply.anchors ?? []))
             {
                 // A record that cannot become a whole place is skipped with a warning; the others still enter.
