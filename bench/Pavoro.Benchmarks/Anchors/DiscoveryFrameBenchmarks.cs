@@ -105,13 +105,7 @@ public class DiscoveryFrameBenchmarks
         scene.Platform.Register<IArSession>(new TrackingSession(scene.CreateNode("AR Camera")));
         scene.Platform.Register<ICloudAnchorService>(new PendingService());
         _places = new CloudAnchorCollection(log);
-        var manager = scene.CreateNode("Cloud anchors").AddComponent<CloudAnchorManager>(m => m.cloudAnchorCollection = _places);
-        _resolver = scene.CreateNode("Resolver").AddComponent<AnchorResolver>(r =>
-        {
-            r.manager = manager;
-            r.cloudAnchorCollection = _places;
-            r.prefabCollection = Catalogue;
-        });
+        _resolver = DiscoveryScene.Build(scene, _places, r => r.prefabCollection = Catalogue);
         // Started; without a fix it asks the backend for nothing.
         _runner.Step();
     }

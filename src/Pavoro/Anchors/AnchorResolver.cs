@@ -15,9 +15,11 @@ namespace Pavoro.Anchors;
 /// When a place's cloud anchor is resolved it marks the place tracked and recreates its stored objects under the
 /// anchor's node from the template catalogue, with their stored local pose and colour.
 /// </summary>
-public sealed class AnchorResolver : Component
+public sealed partial class AnchorResolver : Component
 {
     public const float DefaultRequestInterval = 10f;
+
+    public const int DefaultMaxPlacesPerReply = 500;
 
     /// <summary>Source of the resolved-anchor event.</summary>
     public CloudAnchorManager? manager;
@@ -36,6 +38,12 @@ public sealed class AnchorResolver : Component
     /// <summary>Least time in seconds between the starts of two requests.</summary>
     public float requestInterval = DefaultRequestInterval;
 
+    /// <summary>Most places taken from one reply, the nearest to the phone; the rest are left (and counted in the log).</summary>
+    public int maxPlacesPerReply = DefaultMaxPlacesPerReply;
+
+    /// <summary>The phone's own unsaved work, which a live update of a tracked place leaves alone.</summary>
+    public IUnsavedEdits? unsavedEdits;
+
     /// <summary>Replies received and not yet turned into places.</summary>
     [RunTime]
     public Queue<AnchorEntries> cachedDbAnchors = new();
@@ -45,6 +53,13 @@ public sealed class AnchorResolver : Component
     public bool isRequesting;
 
     private float _lastTimeRequested;
+
+    // When the request of each queued reply started, so that a reply older than a save of this phone is not taken for newer.
+    private readonly Dictionary<AnchorEntries, float> _requestedAt = new(ReferenceEqualityComparer.Instance);
+    private AnchorEntries? _lastReply;
+
+    // Some of the last reply was held back by this phone's unsaved work, so the same reply is worth another look.
+    private bool _replyHeldBack;
 
     // Until the first request has gone out the interval does not hold it back: it waits only for a fix.
     private bool _requestedOnce;
@@ -102,6 +117,7 @@ public sealed class AnchorResolver : Component
         isRequesting = false;
         if (anchorEntries is not null)
         {
+            _requestedAt[anchorEntries] = _lastTimeRequested;
             cachedDbAnchors.Enqueue(anchorEntries);
         }
 
@@ -120,15 +136,28 @@ public sealed class AnchorResolver : Component
         while (cachedDbAnchors.Count > 0)
         {
             var reply = cachedDbAnchors.Dequeue();
-            if (cloudAnchorCollection is null)
+            var requestedAt = _requestedAt.Remove(reply, out var at) ? at : float.PositiveInfinity;
+            if (cloudAnchorCollection is null || (ReferenceEquals(reply, _lastReply) && !_replyHeldBack))
             {
+                // The same reply again (the backend said nothing changed), and nothing of it waits for local work: done.
                 continue;
             }
 
-            foreach (var record in reply.anchors ?? [])
+            _lastReply = reply;
+            _replyHeldBack = false;
+            foreach (var record in Nearest(reply.anchors ?? []))
             {
                 // A record that cannot become a whole place is skipped with a warning; the others still enter.
-                if (PavoroCloudAnchor.TryCreate(record, out var place, Log, _calendar))
+                if (!PavoroCloudAnchor.TryCreate(record, out var place, Log, _calendar))
+                {
+                    continue;
+                }
+
+                if (cloudAnchorCollection.Find(place.cloudAnchorId) is { } known)
+                {
+                    Refresh(known, place, requestedAt);
+                }
+                else
                 {
                     cloudAnchorCollection.AddAnchor(place);
                 }
@@ -191,6 +220,7 @@ public sealed class AnchorResolver : Component
             RequestFromServer();
         }
 
+        NoteUnsentSaves();
         QueCachedAnchors();
     }
 

@@ -9,7 +9,7 @@ public sealed class CloudAnchorCollection
     private readonly List<PavoroCloudAnchor> allAnchors = [];
 
     // Index of the ids in allAnchors; rebuilt if someone appended to the list handed out by GetAnchors().
-    private readonly HashSet<string> _ids = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PavoroCloudAnchor> _ids = new(StringComparer.Ordinal);
 
     public CloudAnchorCollection(Logger? log = null) => Log = log ?? Logger.Shared;
 
@@ -33,26 +33,44 @@ public sealed class CloudAnchorCollection
     /// <summary>The collection's own list, not a copy.</summary>
     public List<PavoroCloudAnchor> GetAnchors() => allAnchors;
 
+    /// <summary>The known place with this cloud anchor id, or null.</summary>
+    public PavoroCloudAnchor? Find(string? cloudAnchorId)
+    {
+        if (cloudAnchorId is null)
+        {
+            return null;
+        }
+
+        Reindex();
+        return _ids.GetValueOrDefault(cloudAnchorId);
+    }
+
     /// <summary>Appends the place unless one with its id is known; the first record of a place wins, silently.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddAnchor(PavoroCloudAnchor cloudAnchor)
     {
         ArgumentNullException.ThrowIfNull(cloudAnchor);
-        if (_ids.Count != allAnchors.Count)
-        {
-            _ids.Clear();
-            foreach (var known in allAnchors)
-            {
-                _ids.Add(known.cloudAnchorId);
-            }
-        }
-
-        if (!_ids.Add(cloudAnchor.cloudAnchorId))
+        Reindex();
+        if (!_ids.TryAdd(cloudAnchor.cloudAnchorId, cloudAnchor))
         {
             return;
         }
 
         allAnchors.Add(cloudAnchor);
         Log.Log("Added anchor: " + cloudAnchor.cloudAnchorId + " with state " + cloudAnchor.State);
+    }
+
+    private void Reindex()
+    {
+        if (_ids.Count == allAnchors.Count)
+        {
+            return;
+        }
+
+        _ids.Clear();
+        foreach (var known in allAnchors)
+        {
+            _ids.TryAdd(known.cloudAnchorId, known);
+        }
     }
 }

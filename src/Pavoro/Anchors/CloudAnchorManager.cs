@@ -176,7 +176,7 @@ public sealed partial class CloudAnchorManager : Component
         for (var i = 0; i < places.Count; i++)
         {
             var place = places[i];
-            if (place.State == PavoroAnchorState.Cached)
+            if (place.State == PavoroAnchorState.Cached && !place.retired)
             {
                 ResolveCloudAnchor(place.cloudAnchorId);
                 place.State = PavoroAnchorState.Resolving;
@@ -289,6 +289,10 @@ public sealed partial class CloudAnchorManager : Component
             else if (entry.type == CloudAnchorType.RESOLVING)
             {
                 OutputText("Failed to resolve the Cloud Anchor " + handle.CloudAnchorId + " with error " + state + ".");
+                if (state is CloudAnchorState.ErrorCloudIdNotFound or CloudAnchorState.ErrorCloudAnchorExpired)
+                {
+                    Retire(handle.CloudAnchorId, state);
+                }
             }
             else
             {
@@ -299,6 +303,20 @@ public sealed partial class CloudAnchorManager : Component
         }
 
         _pendingCloudAnchors.RemoveAll(static e => e.anchor.State != CloudAnchorState.InProgress);
+    }
+
+    /// <summary>The anchor of this place is gone for good: looking for it again would only fail again.</summary>
+    private void Retire(string? cloudAnchorId, CloudAnchorState state)
+    {
+        if (cloudAnchorCollection?.Find(cloudAnchorId) is not { retired: false } place || place.State == PavoroAnchorState.Tracked)
+        {
+            return;
+        }
+
+        place.retired = true;
+        place.State = PavoroAnchorState.Cached;
+        var why = state == CloudAnchorState.ErrorCloudAnchorExpired ? "its cloud anchor has expired" : "its cloud anchor was not found";
+        Log.LogWarning($"Place {place.cloudAnchorId} ({place.dbId}) is retired for this run: {why}.", this);
     }
 
     private void OnAnchorCreated(ICloudAnchor handle)

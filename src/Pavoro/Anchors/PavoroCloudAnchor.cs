@@ -37,6 +37,12 @@ public sealed class PavoroCloudAnchor : IEquatable<PavoroCloudAnchor>
 
     private readonly Logger _log;
 
+    /// <summary>
+    /// True once the cloud anchor service said the anchor is gone (not found or expired): the place stays
+    /// <see cref="PavoroAnchorState.Cached"/> and is not looked for again in this run.
+    /// </summary>
+    public bool retired;
+
     /// <summary>Builds a place from a backend record in state <see cref="PavoroAnchorState.Cached"/>.</summary>
     /// <exception cref="ArgumentException">The record lacks what a place needs; see <see cref="FindGap"/>.</exception>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -136,6 +142,19 @@ public sealed class PavoroCloudAnchor : IEquatable<PavoroCloudAnchor>
         }
 
         return null;
+    }
+
+    /// <summary>Takes the stored content of a newer record of this place, so that a later recreation uses it.</summary>
+    public void TakeNewerRecord(PavoroCloudAnchor newer)
+    {
+        ArgumentNullException.ThrowIfNull(newer);
+        sceneDescription = newer.sceneDescription;
+        coordinates = newer.coordinates;
+        horizontalAccuracy = newer.horizontalAccuracy;
+        if (string.IsNullOrEmpty(dbId))
+        {
+            dbId = newer.dbId;
+        }
     }
 
     public bool Equals(PavoroCloudAnchor? other) => other is not null && string.Equals(cloudAnchorId, other.cloudAnchorId, StringComparison.Ordinal);

@@ -70,7 +70,19 @@ public struct PavoroSceneObject
             return $"object '{record.prefabid}' has a number out of range";
         }
 
+        if (!Normalises(record.rotation))
+        {
+            return $"object '{record.prefabid}' has a rotation that does not normalise";
+        }
+
         return null;
+    }
+
+    /// <summary>Whether the first four numbers make a rotation once scaled to length 1, in single precision as the scene keeps it.</summary>
+    internal static bool Normalises(float[] q)
+    {
+        var lengthSquared = (q[0] * q[0]) + (q[1] * q[1]) + (q[2] * q[2]) + (q[3] * q[3]);
+        return float.IsFinite(lengthSquared) && lengthSquared > 1e-12f;
     }
 
     internal static bool AllFinite(float[] numbers, int count)

@@ -19,6 +19,18 @@ public static class BackendHttp
 
     public static HttpRequestMessage Get(Uri uri) => new(HttpMethod.Get, uri);
 
+    /// <summary>A conditional GET: the server may answer 304 when its reply would carry this entity tag again.</summary>
+    public static HttpRequestMessage Get(Uri uri, string? ifNoneMatch)
+    {
+        var request = Get(uri);
+        if (ifNoneMatch is not null && EntityTagHeaderValue.TryParse(ifNoneMatch, out var tag))
+        {
+            request.Headers.IfNoneMatch.Add(tag);
+        }
+
+        return request;
+    }
+
     /// <summary>A JSON POST; with <paramref name="declareLength"/> off the body goes chunked, without a Content-Length.</summary>
     public static HttpRequestMessage PostJson(Uri uri, string json, bool declareLength)
     {
@@ -47,6 +59,11 @@ public static class BackendHttp
             using (var response = await Client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancellation).ConfigureAwait(false))
             {
                 var code = (int)response.StatusCode;
+                if (response.StatusCode == System.Net.HttpStatusCode.NotModified)
+                {
+                    return HttpOutcome.NotModified();
+                }
+
                 if (code >= 400)
                 {
                     return HttpOutcome.HttpError(code, string.Create(
@@ -57,7 +74,7 @@ public static class BackendHttp
                 var body = await response.Content.ReadAsByteArrayAsync(cancellation).ConfigureAwait(false);
                 try
                 {
-                    return HttpOutcome.Success(body, read(body));
+                    return HttpOutcome.Success(body, read(body), response.Headers.ETag?.ToString());
                 }
                 catch (JsonException e)
                 {

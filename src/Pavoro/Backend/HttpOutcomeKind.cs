@@ -13,4 +13,7 @@ public enum HttpOutcomeKind
 
     /// <summary>A success status whose body is not the expected record.</summary>
     Unreadable,
+
+    /// <summary>304: the resource is the same as the one whose entity tag was sent.</summary>
+    NotModified,
 }

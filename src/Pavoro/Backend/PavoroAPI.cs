@@ -21,6 +21,9 @@ public sealed class PavoroAPI : Component
 
     public static PavoroAPI? Instance;
 
+    // The entity tag and record of the last near reply that carried one.
+    private (string ETag, AnchorEntries Reply)? _lastNear;
+
     public UiNetworkStatus? networkStatus;
 
     /// <summary>Base URL of the anchor API.</summary>
@@ -39,17 +42,23 @@ public sealed class PavoroAPI : Component
         GetAnchorEntriesAtLocation(latitude, longitude, (record, error, _) => callback(record, error));
     }
 
-    /// <summary>The same, with the HTTP status of a refusal (400 or more; 0 otherwise) as the callback's third value.</summary>
+    /// <summary>
+    /// The same, with the HTTP status of a refusal (400 or more; 0 otherwise) as the callback's third value. The entity
+    /// tag of the last near reply goes along; a 304 answer reports that reply again, the same record.
+    /// </summary>
     public void GetAnchorEntriesAtLocation(float latitude, float longitude, Action<AnchorEntries?, string?, int> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         var target = BaseUrl() + FormatDegrees(latitude) + "/" + FormatDegrees(longitude);
         Log.Log(target);
+        var last = _lastNear;
         var request = new Request<AnchorEntries>(this, callback, static body => BackendJson.ReadListReply(body))
         {
             HttpErrorPrefix = "HTTP Error: ",
+            Unchanged = last?.Reply,
+            Fresh = (reply, etag) => _lastNear = etag is null ? null : (etag, reply),
         };
-        Start(request.Run(() => BackendHttp.Get(new Uri(target))), request);
+        Start(request.Run(() => BackendHttp.Get(new Uri(target), last?.ETag)), request);
     }
 
     public void PostAnchor(AnchorPost anchorToPost, Action<Anchor?, string?> callback) => PostAnchor(anchorToPost, WithoutStatus(callback));
@@ -199,6 +208,12 @@ public sealed class PavoroAPI : Component
 
         public bool ShowEnd { get; init; }
 
+        /// <summary>What a 304 answer stands for: the record of the reply whose entity tag was sent.</summary>
+        public T? Unchanged { get; init; }
+
+        /// <summary>Told of every successful reply with its entity tag (null when it had none).</summary>
+        public Action<T, string?>? Fresh { get; init; }
+
         /// <summary>Set when the request cannot be sent at all; it is reported in the next frame.</summary>
         public string? Problem { get; set; }
 
@@ -259,7 +274,14 @@ public sealed class PavoroAPI : Component
                 switch (outcome.Kind)
                 {
                     case HttpOutcomeKind.Success:
+                        Fresh?.Invoke((T)outcome.Record!, outcome.ETag);
                         Report((T)outcome.Record!, null);
+                        break;
+                    case HttpOutcomeKind.NotModified when Unchanged is not null:
+                        Report(Unchanged, null);
+                        break;
+                    case HttpOutcomeKind.NotModified:
+                        Report(null, "Error: The backend answered 304 to a request that named no earlier reply.");
                         break;
                     case HttpOutcomeKind.HttpError:
                         Report(null, HttpErrorPrefix + outcome.Description, outcome.Status);

@@ -381,7 +381,7 @@ public sealed class AppSession : IScriptTarget, IDisposable
             objects.Add(new ObjectSnapshot(o.prefabId, world.Position, world.Rotation, t.LossyScale, ObjectColor.Of(o.Node), place?.Node.Name));
         }
 
-        var places = KnownPlaces?.GetAnchors().Select(a => new PlaceSnapshot(a.dbId, a.cloudAnchorId, a.State.ToString())).ToList() ?? [];
+        var places = KnownPlaces?.GetAnchors().Select(a => new PlaceSnapshot(a.dbId, a.cloudAnchorId, a.State.ToString(), a.retired)).ToList() ?? [];
         return new RunSnapshot(Scene.Time.FrameCount, Scene.Time.Time, DevicePose, objects, places);
     }
 

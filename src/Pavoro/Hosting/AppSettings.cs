@@ -33,6 +33,9 @@ public sealed class AppSettings
     /// <summary>Seconds after which an unfinished backend request is reported as failed.</summary>
     public float BackendTimeout { get; init; } = DefaultBackendTimeout;
 
+    /// <summary>Most places the app takes from one near reply, the nearest.</summary>
+    public int MaxPlacesPerReply { get; init; } = Pavoro.Anchors.AnchorResolver.DefaultMaxPlacesPerReply;
+
     /// <summary>Whether the desktop starts its own backend when the default one does not answer.</summary>
     public bool EmbeddedBackend { get; init; } = true;
 

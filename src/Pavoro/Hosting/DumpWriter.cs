@@ -86,6 +86,7 @@ public static class DumpWriter
             json.WriteString("id", p.Id);
             json.WriteString("cloudAnchorId", p.CloudAnchorId);
             json.WriteString("state", p.State);
+            json.WriteBoolean("retired", p.Retired);
             json.WriteEndObject();
         }
 

@@ -38,6 +38,8 @@ public static partial class MainScene
         var screens = BuildScreens(scene, controller, catalogue, anchors, camera, api, outbox);
         var guidance = BuildGuidance(scene, camera, places, screens.Root, controller, outbox);
         var resolver = BuildResolver(scene, anchors, guidance.Gps, places, catalogue, api);
+        resolver.unsavedEdits = controller;
+        resolver.maxPlacesPerReply = session.Settings.MaxPlacesPerReply;
         var debug = BuildDebugScreen(scene, screens.Root, session.Settings.Development);
         var mqtt = BuildMqtt(scene, session);
         return new MainSceneParts(camera, screens, places, catalogue, api, anchors, guidance, resolver, outbox, controller, debug, mqtt);

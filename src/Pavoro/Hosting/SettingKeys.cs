@@ -13,6 +13,7 @@ public static class SettingKeys
     public const string Start = "Start";
     public const string Backend = "Backend";
     public const string BackendTimeout = "BackendTimeout";
+    public const string MaxPlacesPerReply = "MaxPlacesPerReply";
     public const string EmbeddedBackend = "EmbeddedBackend";
     public const string Dump = "Dump";
     public const string Catalogue = "Catalogue";

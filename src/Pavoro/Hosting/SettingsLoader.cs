@@ -89,6 +89,7 @@ public static class SettingsLoader
             Start = start is not null && StartPose.TryParse(start, out var pose) ? pose : null,
             Backend = new Uri(Get(SettingKeys.Backend) ?? AppSettings.DefaultBackend),
             BackendTimeout = Get(SettingKeys.BackendTimeout) is { } t ? float.Parse(t, CultureInfo.InvariantCulture) : AppSettings.DefaultBackendTimeout,
+            MaxPlacesPerReply = Get(SettingKeys.MaxPlacesPerReply) is { } most ? int.Parse(most, CultureInfo.InvariantCulture) : Anchors.AnchorResolver.DefaultMaxPlacesPerReply,
             EmbeddedBackend = Get(SettingKeys.EmbeddedBackend) is not { } embedded || bool.Parse(embedded),
             DumpPath = Get(SettingKeys.Dump),
             CataloguePath = Get(SettingKeys.Catalogue),
@@ -108,7 +109,7 @@ public static class SettingsLoader
         var problem = key switch
         {
             SettingKeys.Headless or SettingKeys.Unpaced or SettingKeys.Help or SettingKeys.EmbeddedBackend or SettingKeys.Development => bool.TryParse(value, out _) ? null : "is not true or false",
-            SettingKeys.Frames => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? null : "is not a whole number above 0",
+            SettingKeys.Frames or SettingKeys.MaxPlacesPerReply => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? null : "is not a whole number above 0",
             SettingKeys.Seconds => double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s > 0
                 ? null
                 : "is not a number of seconds above 0",

@@ -186,7 +186,8 @@ public sealed class UICompass : Component
 
         foreach (var anchor in all)
         {
-            if (anchor.State == PavoroAnchorState.Tracked && displayedMarkers.Remove(anchor, out var node))
+            // A retired place is no longer looked for: its marker goes as a found place's does.
+            if ((anchor.State == PavoroAnchorState.Tracked || anchor.retired) && displayedMarkers.Remove(anchor, out var node))
             {
                 if (Node.IsAlive(node))
                 {

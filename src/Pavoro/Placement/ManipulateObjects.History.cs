@@ -1,3 +1,4 @@
+using Pavoro.Anchors;
 using Pavoro.Engine;
 using Pavoro.UI;
 
@@ -6,7 +7,7 @@ namespace Pavoro.Placement;
 // The history: every recorded change can be undone and redone one at a time or all at once. Objects that are
 // deleted or whose creation was undone are only hidden until they can no longer come back: a new change after undo
 // destroys the un-created ones, clearing after an upload destroys the hidden ones.
-public sealed partial class ManipulateObjects
+public sealed partial class ManipulateObjects : IUnsavedEdits
 {
     private readonly List<ObjectManipulation> _executedObjectManipulations = [];
     private readonly List<ObjectManipulation> _revertedObjectManipulations = [];
@@ -117,6 +118,15 @@ public sealed partial class ManipulateObjects
         _revertedObjectManipulations.Clear();
         _executedObjectManipulations.Clear();
     }
+
+    public bool IsEditing(Node node) => manipulatedObject is { } edited && ReferenceEquals(edited.gameObject, node);
+
+    public bool IsChangedSinceSave(Node node) => _buildObjects.Contains(node);
+
+    public bool HasUnsentSave(string cloudAnchorId) => Component.IsAlive(saveOutbox) && saveOutbox!.Find(cloudAnchorId) is not null;
+
+    /// <summary>Its history entries stay and are skipped, as entries of destroyed objects are.</summary>
+    public void Forget(Node node) => _buildObjects.Remove(node);
 
     /// <summary>Applies the last entry of <paramref name="from"/> and moves it to the end of <paramref name="to"/>.</summary>
     private bool Step(List<ObjectManipulation> from, List<ObjectManipulation> to, bool doReverse)

@@ -142,7 +142,8 @@ public sealed class AnchorDiscoveryTests : IAsyncLifetime
 
         Assert.Equal(["ca-1", "ca-2", "ca-3", "ca-4"], rig.Places.GetAnchors().Select(p => p.cloudAnchorId));
         Assert.All(rig.Places.GetAnchors(), p => Assert.Equal(PavoroAnchorState.Cached, p.State));
-        Assert.Single(rig.Places.GetAnchors()[1].sceneDescription);
+        // A known place that is not tracked yet keeps the newer record, here the second reply's.
+        Assert.Empty(rig.Places.GetAnchors()[1].sceneDescription);
         Assert.Equal(4, _logs.Texts.Count(t => t.StartsWith("Added anchor: ", StringComparison.Ordinal)));
         Assert.Contains(_logs.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("ca-broken", StringComparison.Ordinal));
         Assert.Empty(rig.Resolver.cachedDbAnchors);
@@ -151,6 +152,49 @@ public sealed class AnchorDiscoveryTests : IAsyncLifetime
         rig.Runner.Step();
         Assert.Equal(4, rig.Places.GetAnchors().Count);
         Assert.Equal(4, _logs.Texts.Count(t => t.StartsWith("Added anchor: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_304_stands_for_the_last_reply_keeps_the_known_places_and_is_no_error()
+    {
+        _backend.ETag = _ => "\"same\"";
+        _backend.Answer = r => r.IfNoneMatch.Length > 0 ? (304, string.Empty) : (200, BackendJson.Write(Place("ca-1")).Insert(0, "[") + "]");
+        var rig = new Rig(_logs, _backend.AnchorsUrl);
+        rig.Gps.locationInfo = Fix;
+
+        for (var frame = 0; frame < (int)(31f / Frame); frame++)
+        {
+            rig.Runner.Step();
+            rig.Host.WaitForReplies();
+        }
+
+        Assert.Equal(["", "\"same\"", "\"same\"", "\"same\""], _backend.Requests.Select(r => r.IfNoneMatch));
+        var place = Assert.Single(rig.Places.GetAnchors());
+        Assert.Equal(("ca-1", PavoroAnchorState.Cached), (place.cloudAnchorId, place.State));
+        Assert.DoesNotContain(_logs.Texts, t => t.StartsWith("HTTP Error: ", StringComparison.Ordinal) || t.StartsWith("Error: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_reply_of_more_places_than_the_bound_gives_the_nearest_in_reply_order_and_says_how_many_it_left()
+    {
+        var rig = new Rig(_logs, _backend.AnchorsUrl);
+        rig.Gps.locationInfo = Fix;
+        rig.Resolver.maxPlacesPerReply = 3;
+        rig.Runner.Step();
+
+        rig.Resolver.OnAnchorsDownloaded(Reply(At("far", 0.05f), At("near-1", 0.001f), At("farthest", 0.5f), At("near-2", -0.002f), At("near-3", 0.003f)), null);
+        rig.Runner.Step();
+
+        Assert.Equal(["near-1", "near-2", "near-3"], rig.Places.GetAnchors().Select(p => p.cloudAnchorId));
+        Assert.Single(_logs.Lines, l => l.Level == LogLevel.Warning && l.Text == "A reply held 5 places: the 3 nearest were taken, 2 left.");
+    }
+
+    /// <summary>A place this many degrees of latitude north of the fix.</summary>
+    private static Anchor At(string id, float north)
+    {
+        var place = Place(id);
+        place.location!.coordinates = [Fix.latitude + north, Fix.longitude];
+        return place;
     }
 
     internal static Anchor Place(string id) => new()

@@ -1,9 +1,11 @@
 using Pavoro.Anchors;
+using Pavoro.Backend;
 using Pavoro.Contracts;
 using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Platform;
 using Pavoro.Engine.Rendering;
+using Pavoro.Location;
 using Pavoro.TestSupport;
 using Pavoro.Tests.Anchors.Fakes;
 
@@ -21,6 +23,7 @@ public sealed class AnchorRecreationTests
     private readonly CloudAnchorCollection _places;
     private readonly CloudAnchorManager _manager;
     private readonly AnchorResolver _resolver;
+    private readonly FakeUnsavedEdits _edits = new();
 
     public AnchorRecreationTests()
     {
@@ -43,6 +46,7 @@ public sealed class AnchorRecreationTests
             r.manager = _manager;
             r.cloudAnchorCollection = _places;
             r.prefabCollection = Catalogue;
+            r.unsavedEdits = _edits;
         });
         _runner.Step();
     }
@@ -139,6 +143,97 @@ public sealed class AnchorRecreationTests
         Assert.Equal(new Color(0f, 0f, 1f, 1f), only.GetComponent<Renderer>()!.Material.Color);
         Assert.DoesNotContain(node.Transform.Children, c => c.Node.Name == "Bare");
         Assert.Contains(_logs.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("SceneObject bare", StringComparison.Ordinal) && l.Text.Contains("no renderer", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_tracked_place_takes_a_newer_record_in_place_while_an_object_under_the_users_hands_waits_for_them()
+    {
+        var place = AddPlace("ca-1",
+            Stored(Cube, "obj-1", [0f, 0f, 1f], Quaternion.Identity, [1f, 1f, 1f], "#FFFFFF"),
+            Stored(Cube, "obj-2", [1f, 0f, 0f], Quaternion.Identity, [1f, 1f, 1f], "#FFFFFF"),
+            Stored(Sphere, "obj-3", [0f, 1f, 0f], Quaternion.Identity, [1f, 1f, 1f], "#FFFFFF"));
+        var (_, node) = Resolve("ca-1", Vector3.Zero, Quaternion.Identity);
+        var attached = node.GetComponent<InSceneObjectCollection>()!.attachedObjects;
+        var (first, second, third) = (attached[0], attached[1], attached[2]);
+        _edits.Editing.Add(second);
+        var newer = AnchorDiscoveryTests.Place("ca-1");
+        newer.objects =
+        [
+            Stored(Cube, "obj-1", [0f, 0f, 2f], Rotations.Euler(0f, 90f, 0f), [2f, 2f, 2f], "#00FF00FF"),
+            Stored(Cube, "obj-2", [3f, 0f, 0f], Quaternion.Identity, [1f, 1f, 1f], "#FFFFFF"),
+            Stored(Sphere, "obj-4", [0f, 0f, -1f], Quaternion.Identity, [1f, 1f, 1f], "#0000FFFF"),
+        ];
+        var reply = new AnchorEntries { anchors = [newer] };
+
+        _resolver.OnAnchorsDownloaded(reply, null);
+        _runner.Step();
+
+        Assert.Equal(new Vector3(0f, 0f, 2f), first.Transform.LocalPosition);
+        AssertNear(Rotations.Euler(0f, 90f, 0f), first.Transform.LocalRotation);
+        Assert.Equal(new Vector3(2f, 2f, 2f), first.Transform.LocalScale);
+        Assert.Equal(new Color(0f, 1f, 0f, 1f), first.GetComponent<Renderer>()!.Material.Color);
+        Assert.Equal(new Vector3(1f, 0f, 0f), second.Transform.LocalPosition);
+        Assert.False(third.Exists);
+        Assert.Equal([third], _edits.Forgotten);
+        var added = Assert.Single(attached, o => o.GetComponent<PavoroObject>()!.dbId == "obj-4");
+        Assert.Same(node.Transform, added.Transform.Parent);
+        Assert.Equal(["obj-1", "obj-2", "obj-4"], attached.Select(o => o.GetComponent<PavoroObject>()!.dbId));
+        Assert.Equal(["obj-1", "obj-2", "obj-4"], place.sceneDescription.Select(o => o.dbId));
+        Assert.Equal(PavoroAnchorState.Tracked, place.State);
+        Assert.Single(_logs.Texts, t => t == "Updated place ca-1 from the backend: 1 added, 1 changed, 1 removed, 1 kept with local changes.");
+
+        // Once the user lets go, the same reply (as a 304 gives it) brings the held-back change; a third time, nothing.
+        _edits.Editing.Clear();
+        _resolver.OnAnchorsDownloaded(reply, null);
+        _runner.Step();
+        _resolver.OnAnchorsDownloaded(reply, null);
+        _runner.Step();
+
+        Assert.Equal(new Vector3(3f, 0f, 0f), second.Transform.LocalPosition);
+        Assert.Equal(2, _logs.Texts.Count(t => t.StartsWith("Updated place ca-1 ", StringComparison.Ordinal)));
+        Assert.Contains("Updated place ca-1 from the backend: 0 added, 1 changed, 0 removed, 0 kept with local changes.", _logs.Texts);
+    }
+
+    [Fact]
+    public void An_object_changed_here_keeps_its_state_unless_the_change_was_undone_and_a_save_on_its_way_holds_the_place_back()
+    {
+        AddPlace("ca-1",
+            Stored(Cube, "obj-1", [0f, 0f, 1f], Quaternion.Identity, [1f, 1f, 1f], "#FFFFFF"),
+            Stored(Cube, "obj-2", [1f, 0f, 0f], Quaternion.Identity, [1f, 1f, 1f], "#FFFFFF"));
+        var (_, node) = Resolve("ca-1", Vector3.Zero, Quaternion.Identity);
+        var attached = node.GetComponent<InSceneObjectCollection>()!.attachedObjects;
+        var (moved, undone) = (attached[0], attached[1]);
+        moved.Transform.LocalPosition = new Vector3(0f, 0f, 5f);
+        _edits.Changed.UnionWith([moved, undone]);
+        var newer = AnchorDiscoveryTests.Place("ca-1");
+        newer.objects = [];
+
+        _edits.Unsent.Add("ca-1");
+        _resolver.OnAnchorsDownloaded(new AnchorEntries { anchors = [newer] }, null);
+        _runner.Step();
+        Assert.True(undone.Exists);
+
+        // The save has gone, but this reply's request left before it did: it may not hold the save either.
+        _edits.Unsent.Clear();
+        _resolver.OnAnchorsDownloaded(new AnchorEntries { anchors = [newer] }, null);
+        _runner.Step();
+        Assert.True(undone.Exists);
+        Assert.DoesNotContain(_logs.Texts, t => t.StartsWith("Updated place", StringComparison.Ordinal));
+
+        // A reply to a request that left after the save is taken (the request here fails at once, offline).
+        var gps = _runner.Scene.CreateNode("GPS").AddComponent<GpsProvider>();
+        gps.locationInfo = new LocationSample(48.5f, -11.25f, 0f, 4f, 6f, 1.7e9);
+        var offline = _runner.Scene.CreateNode("Offline backend client").AddComponent<PavoroAPI>();
+        offline.Node.SetActive(false);
+        (_resolver.gps, _resolver.api) = (gps, offline);
+        _runner.Step();
+        _resolver.RequestFromServer();
+        _resolver.OnAnchorsDownloaded(new AnchorEntries { anchors = [newer] }, null);
+        _runner.Step();
+        Assert.True(moved.Exists);
+        Assert.Equal(new Vector3(0f, 0f, 5f), moved.Transform.LocalPosition);
+        Assert.False(undone.Exists);
+        Assert.Contains("Updated place ca-1 from the backend: 0 added, 0 changed, 1 removed, 1 kept with local changes.", _logs.Texts);
     }
 
     private static SceneObject Stored(string template, string id, float[] position, Quaternion rotation, float[] scale, string color) => new()

@@ -151,9 +151,9 @@ public class CloudAnchorManagerTests
         _session.State = ArSessionState.Tracking;
         var place = AddPlace("ca-1");
         _runner.Step();
-        _service.Handles[0].State = CloudAnchorState.ErrorCloudAnchorExpired;
+        _service.Handles[0].State = CloudAnchorState.ErrorServiceUnavailable;
         _runner.Step(3);
-        Assert.Contains("Failed to resolve the Cloud Anchor ca-1 with error ErrorCloudAnchorExpired.", Texts);
+        Assert.Contains("Failed to resolve the Cloud Anchor ca-1 with error ErrorServiceUnavailable.", Texts);
         Assert.Equal(PavoroAnchorState.Resolving, place.State);
 
         _service.RefuseRequests = true;

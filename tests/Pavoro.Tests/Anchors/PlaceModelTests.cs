@@ -138,6 +138,8 @@ public class PlaceModelTests
             Record("short-scale", objects: [Object("a", scale: [])]),
             Record("infinite-coordinate", coordinates: [float.PositiveInfinity, 1f]),
             Record("nan-scale", objects: [Object("a", scale: [1f, float.NaN, 1f])]),
+            Record("huge-rotation", objects: [Object("a", rotation: [1e20f, 0f, 0f, 0f])]),
+            Record("zero-rotation", objects: [Object("a", rotation: [0f, 0f, 0f, 0f])]),
             Record("good-2", objects: [Object("a")]),
         };
         var collection = new CloudAnchorCollection(Log);
@@ -152,7 +154,7 @@ public class PlaceModelTests
 
         Assert.Equal(["good-1", "good-2"], collection.GetAnchors().Select(p => p.cloudAnchorId));
         var warnings = _log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
-        string[] skipped = ["one-coordinate", "no-location", "short-rotation", "short-position", "short-scale", "infinite-coordinate", "nan-scale"];
+        string[] skipped = ["one-coordinate", "no-location", "short-rotation", "short-position", "short-scale", "infinite-coordinate", "nan-scale", "huge-rotation", "zero-rotation"];
         Assert.Equal(skipped.Length, warnings.Count);
         foreach (var id in skipped)
         {

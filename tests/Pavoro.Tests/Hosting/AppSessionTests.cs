@@ -58,6 +58,24 @@ public sealed class AppSessionTests : IDisposable
     }
 
     [Fact]
+    public void The_dump_says_of_each_place_whether_it_is_retired()
+    {
+        using var session = NewSession();
+        var collection = new CloudAnchorCollection(session.Log);
+        foreach (var id in new[] { "ca-1", "ca-2" })
+        {
+            var record = new Pavoro.Contracts.Anchor { _id = "db-" + id, cloudanchor = id, location = new Pavoro.Contracts.Location { type = "Point", coordinates = [47.3f, 8.5f] }, date = "2026-12-22T10:00:00Z" };
+            collection.AddAnchor(new PavoroCloudAnchor(record, session.Log) { retired = id == "ca-2" });
+        }
+
+        session.Scene.CreateNode("Anchors").AddComponent<CloudAnchorManager>().cloudAnchorCollection = collection;
+
+        var places = JsonDocument.Parse(DumpWriter.ToJson(session.Snapshot())).RootElement.GetProperty("places").EnumerateArray();
+
+        Assert.Equal([("ca-1", false), ("ca-2", true)], places.Select(p => (p.GetProperty("cloudAnchorId").GetString(), p.GetProperty("retired").GetBoolean())));
+    }
+
+    [Fact]
     public void The_scenes_backend_client_uses_the_runs_backend_and_timeout()
     {
         using var session = NewSession("--backend", "http://127.0.0.1:4100/api/anchors/", "--unpaced");

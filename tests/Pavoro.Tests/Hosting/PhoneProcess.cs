@@ -11,11 +11,18 @@ internal static class PhoneProcess
     /// <summary>Runs the app unpaced to the end of <paramref name="script"/> and returns its exit code, its output and its exit dump.</summary>
     public static (int ExitCode, string Output, JsonElement Dump) Run(string dataFolder, string backendUrl, string profile, int seed, string script, params string[] extra)
     {
+        using var phone = Start(dataFolder, backendUrl, profile, seed, script, ["--unpaced", .. extra]);
+        return phone.Finish(Bound);
+    }
+
+    /// <summary>Starts the app (paced unless <paramref name="extra"/> says otherwise) without waiting for it.</summary>
+    public static RunningPhone Start(string dataFolder, string backendUrl, string profile, int seed, string script, params string[] extra)
+    {
         var dump = Path.Combine(dataFolder, $"dump-{profile}-{seed}.json");
         var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var info = new ProcessStartInfo(dotnet,
         [
-            AppAssembly(), "--headless", "--unpaced", "--profile", profile, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            AppAssembly(), "--headless", "--profile", profile, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--backend", backendUrl, "--sim", "DataFolder=" + dataFolder, "--script", Path.Combine(AppContext.BaseDirectory, "examples", script), "--dump", dump, .. extra,
         ])
         {
@@ -24,18 +31,7 @@ internal static class PhoneProcess
             UseShellExecute = false,
             WorkingDirectory = dataFolder,
         };
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("The app did not start.");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Bound))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"Phone {profile} did not finish {script} within {Bound}.");
-        }
-
-        var text = output.Result + error.Result;
-        Assert.True(File.Exists(dump), $"phone {profile} wrote no dump:\n{text}");
-        return (process.ExitCode, text, JsonDocument.Parse(File.ReadAllText(dump)).RootElement.Clone());
+        return new RunningPhone(Process.Start(info) ?? throw new InvalidOperationException("The app did not start."), profile, script, dump);
     }
 
     /// <summary>

@@ -41,6 +41,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(AppSettings.DefaultProfile, s.Profile);
         Assert.True(s.UsesDefaultBackend);
         Assert.Equal(30f, s.BackendTimeout);
+        Assert.Equal(500, s.MaxPlacesPerReply);
         Assert.Empty(s.Simulation);
     }
 
@@ -49,13 +50,14 @@ public sealed class SettingsTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_dir, SettingsLoader.FileName),
             """{ "Profile": "file", "Seed": 1, "Frames": 10, "Simulation": { "Latitude": "1", "Longitude": "2" } }""");
-        var env = new Dictionary<string, string> { ["PAVORO_BackendTimeout"] = "7.5", ["PAVORO_Seed"] = "2", ["PAVORO_Frames"] = "20", ["PAVORO_Simulation__Longitude"] = "3", ["OTHER"] = "x" };
+        var env = new Dictionary<string, string> { ["PAVORO_BackendTimeout"] = "7.5", ["PAVORO_MaxPlacesPerReply"] = "40", ["PAVORO_Seed"] = "2", ["PAVORO_Frames"] = "20", ["PAVORO_Simulation__Longitude"] = "3", ["OTHER"] = "x" };
 
         var s = SettingsLoader.Load(["--frames", "30"], _dir, env);
 
         Assert.Equal("file", s.Profile);
         Assert.Equal(2, s.Seed);
         Assert.Equal(7.5f, s.BackendTimeout);
+        Assert.Equal(40, s.MaxPlacesPerReply);
         Assert.Equal(30, s.Frames);
         Assert.Equal("1", s.Simulation["Latitude"]);
         Assert.Equal("3", s.Simulation["Longitude"]);
@@ -78,6 +80,16 @@ public sealed class SettingsTests : IDisposable
     {
         var e = Assert.Throws<SettingsException>(() => SettingsLoader.Load(args, _dir, NoEnvironment));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("many")]
+    public void A_reply_bound_that_is_no_whole_number_above_0_is_refused(string value)
+    {
+        var env = new Dictionary<string, string> { ["PAVORO_MaxPlacesPerReply"] = value };
+        var e = Assert.Throws<SettingsException>(() => SettingsLoader.Load([], _dir, env));
+        Assert.Contains($"MaxPlacesPerReply: '{value}' is not a whole number above 0", e.Message, StringComparison.Ordinal);
     }
 
     [Theory]

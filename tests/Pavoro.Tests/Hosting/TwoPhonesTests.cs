@@ -9,7 +9,8 @@ namespace Pavoro.Tests.Hosting;
 /// <summary>
 /// The whole app, as separate processes for separate phones sharing one data folder (so one cloud anchor store) and
 /// one backend, playing the README's example scripts: a place saved by one phone is found by another where and as it
-/// was left, edited there, and found edited by a third.
+/// was left, edited there, and found edited by a third; a phone that shows a place sees another's saved changes to it
+/// without a restart; a year later the place's anchor has expired and the place is retired.
 /// </summary>
 public sealed class TwoPhonesTests : IAsyncLifetime
 {
@@ -71,6 +72,40 @@ public sealed class TwoPhonesTests : IAsyncLifetime
 
         var cube = seen.Single(o => o.GetProperty("templateId").GetString() == storedObject.prefabid);
         Assert.Equal(Position(placed) + new Vector3(1, 0, 0), Position(cube), new Vector3Tolerance(0.05f));
+    }
+
+    [Fact]
+    public async Task A_running_phone_shows_what_another_saves_to_its_place_and_a_year_later_the_place_is_retired()
+    {
+        Phone("a", 5, "phone-a-place.txt");
+
+        // C, paced, stands by the place and keeps running; A, started again, moves the cube, adds a sphere and saves.
+        using var watcher = PhoneProcess.Start(_data, _backend.AnchorsUrl, "c", 8, "phone-c-watch.txt", "--start", "3,-8,0");
+        Assert.True(await watcher.SaysAsync("Resolving->Tracked", TimeSpan.FromMinutes(3)), "C did not find the place:\n" + watcher.Output);
+        var edit = Phone("a", 7, "phone-b-edit.txt", "--start", "3,-8,0");
+        var watched = watcher.Finish(TimeSpan.FromMinutes(3));
+        Assert.True(watched.ExitCode == Program.ExitOk, watched.Output);
+
+        Assert.Contains("from the backend: 1 added, 1 changed, 0 removed, 0 kept with local changes.", watched.Output, StringComparison.Ordinal);
+        var place = Assert.Single(watched.Dump.GetProperty("places").EnumerateArray());
+        Assert.DoesNotContain("Anchor " + place.GetProperty("cloudAnchorId").GetString() + "  Tracked->", watched.Output, StringComparison.Ordinal);
+        Assert.False(place.GetProperty("retired").GetBoolean());
+        var seen = Objects(watched.Dump).ToDictionary(o => o.GetProperty("templateId").GetString()!, StringComparer.Ordinal);
+        var left = Objects(edit.Dump).ToDictionary(o => o.GetProperty("templateId").GetString()!, StringComparer.Ordinal);
+        Assert.Equal(2, seen.Count);
+        Assert.Equal(left.Keys, seen.Keys);
+        foreach (var (template, o) in left)
+        {
+            AssertSamePose(o, seen[template]);
+            Assert.Equal(o.GetProperty("color").GetString(), seen[template].GetProperty("color").GetString());
+        }
+
+        // A year after the hosting the cloud anchor has expired: the place is retired and not looked for again.
+        var late = Phone("d", 9, "phone-late-find.txt", "--start", "3,-8,0", "--sim", "StartTime=2027-06-02T10:00:00Z");
+        var retired = Assert.Single(late.Dump.GetProperty("places").EnumerateArray());
+        Assert.Equal(("Cached", true), (retired.GetProperty("state").GetString(), retired.GetProperty("retired").GetBoolean()));
+        Assert.Contains("is retired for this run: its cloud anchor has expired.", late.Output, StringComparison.Ordinal);
+        Assert.Empty(Objects(late.Dump));
     }
 
     private (int ExitCode, string Output, JsonElement Dump) Phone(string profile, int seed, string script, params string[] extra)

@@ -13,7 +13,7 @@ namespace Pavoro.Tests.Placement;
 /// Phones on the plaza that share one cloud anchor store, saving to the real backend started in the test process and
 /// finding again what others saved there.
 /// </summary>
-public sealed class SavingAndFindingTests : IAsyncLifetime
+public sealed partial class SavingAndFindingTests : IAsyncLifetime
 {
     private static readonly Color Orange = new(1f, 0.5f, 0f, 1f);
     private static readonly Color Green = new(0f, 1f, 0f, 1f);

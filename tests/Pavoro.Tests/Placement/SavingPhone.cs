@@ -68,6 +68,7 @@ internal sealed class SavingPhone
             c.Gps = Gps;
             c.saveOutbox = Outbox;
         });
+        Resolver.unsavedEdits = Controller;
         PlazaParts.TrackAndLookDown(Phone, Controller, (condition, frames) => StepUntil(condition, frames), Look);
     }
 

@@ -31,6 +31,9 @@ public sealed class StubBackend : IAsyncDisposable
     /// <summary>Status and body of every answer; a null body never answers (the request hangs until cancelled).</summary>
     public Func<Recorded, (int Status, string? Body)> Answer { get; set; } = _ => (200, "[]");
 
+    /// <summary>The ETag header of every answer, or null for none.</summary>
+    public Func<Recorded, string?> ETag { get; set; } = _ => null;
+
     public static async Task<StubBackend> StartAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -48,7 +51,8 @@ public sealed class StubBackend : IAsyncDisposable
                 context.Request.Headers.ContentType.ToString(),
                 context.Request.Headers.ContentLength,
                 context.Request.Headers.ContainsKey("Content-Length"),
-                body);
+                body,
+                context.Request.Headers.IfNoneMatch.ToString());
             stub!.Requests.Enqueue(recorded);
             var (status, reply) = stub.Answer(recorded);
             if (reply is null)
@@ -58,6 +62,16 @@ public sealed class StubBackend : IAsyncDisposable
             }
 
             context.Response.StatusCode = status;
+            if (stub.ETag(recorded) is { } etag)
+            {
+                context.Response.Headers.ETag = etag;
+            }
+
+            if (status == StatusCodes.Status304NotModified)
+            {
+                return;
+            }
+
             context.Response.ContentType = "application/json";
             await context.Response.WriteAsync(reply, context.RequestAborted);
         });
@@ -73,5 +87,6 @@ public sealed class StubBackend : IAsyncDisposable
         await _app.DisposeAsync();
     }
 
-    public sealed record Recorded(string Method, string RawTarget, string ContentType, long? ContentLength, bool HasContentLength, string Body);
+    /// <param name="IfNoneMatch">The request's If-None-Match header; empty when it had none.</param>
+    public sealed record Recorded(string Method, string RawTarget, string ContentType, long? ContentLength, bool HasContentLength, string Body, string IfNoneMatch);
 }
