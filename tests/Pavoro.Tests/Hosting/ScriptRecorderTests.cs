@@ -33,18 +33,19 @@ public sealed class ScriptRecorderTests
             ["@0 pose 0 1.5 0 0 0", "@1 drag 100 600 300 600 0.2"]
         },
         {
-            // A quarter turn in 0.5 s, then held for 2 s so the wheel stops: the replay drags 75° over the 2.5 s and
-            // lets go at 30°/s, which coasts the wheel the other 15°.
+            // A quarter turn in 0.5 s, then held for 2 s so the wheel stops. The wheel misses the first 6° (the drag
+            // starts 10 px from the press); the replay, slower, misses 6.6° and coasts 0.6° before the touch that
+            // stops it, so it drags the same quarter turn.
             "a wheel drag held still before it is let go",
             ["0", .. WheelTurn(1, 90, 0.5), "3.5 f=270,820", "3.516"],
-            ["@0 pose 0 1.5 0 0 0", "@1 drag ColorWheel 0.8 0 0.207 0.773 2.5"]
+            ["@0 pose 0 1.5 0 0 0", "@1 drag ColorWheel 0.8 0 -0.001 0.8 2.508", "@3.508 drag ColorWheel -0.001 0.8 -0.001 0.8 0"]
         },
         {
-            // Two fingers 160 px apart, 200 px from 1.3 s: the app measures from 0.2 s in, so the change is 40 px; the
-            // replay's fingers start 120 px apart and act for the last two thirds of its 0.6 s.
+            // Two fingers 160 px apart, 200 px from 1.3 s: the app measures from the frame before 0.2 s are reached, so
+            // the change is 40 px; the replay's fingers start 120 px apart and the app measures from their 11th frame.
             "a pinch with the mouse wheel",
             ["0", "1 f=190,500 g=350,500", "1.2 f=190,500 g=350,500", "1.3 f=170,500 g=370,500", "1.6 f=170,500 g=370,500", "1.616"],
-            ["@0 pose 0 1.5 0 0 0", "@1 pinch 270 500 1.5 0.6"]
+            ["@0 pose 0 1.5 0 0 0", "@1 pinch 270 500 1.4772 0.608"]
         },
         {
             // Walking at 1.4 m/s: a pose at 0.1 s steps, and where the walk stopped.
@@ -91,10 +92,11 @@ public sealed class ScriptRecorderTests
     }
 
     [Theory]
-    [InlineData(40f, 0.6f, 1.5f)]
-    [InlineData(-40f, 0.6f, 0.5f)]
+    // Replayed at 60 frames a second, the app measures from frame 11: 40 px more over the last 0.425 of 0.608 s.
+    [InlineData(40f, 0.608f, 1.4772f)]
+    [InlineData(-40f, 0.608f, 0.5228f)]
     [InlineData(0f, 0.4f, 1f)]
-    [InlineData(-400f, 0.6f, 0.05f)]
+    [InlineData(-400f, 0.608f, 0.05f)]
     public void A_pinch_factor_gives_the_replayed_fingers_the_recorded_change_after_the_delay(float change, float seconds, float factor) =>
         Assert.Equal(factor, ScriptRecorder.PinchFactor(change, seconds, 0.2f), 3);
 

@@ -24,16 +24,12 @@ public sealed class ScriptRecorder
     public const string WheelNode = "ColorWheel";
 
     /// <summary>Largest turn of one wheel drag line: a replayed drag between two points of the ring goes the shorter way.</summary>
-    public const float MaxWheelSweep = 150f;
+    public const float MaxWheelSweep = 120f;
 
     // The replayed pinch holds its fingers this far apart at the start (the runner's 60 pixels either side).
     private const float PinchSpan = 120f;
     private const float MinPinchSeconds = 0.4f;
     private const float MinPinchFactor = 0.05f;
-
-    // The wheel's spin after release: its speed follows the drag's with this rate, and falls to this factor per second.
-    private const float WheelFollowRate = 10f;
-    private const float WheelDeceleration = 0.135f;
 
     private readonly ScriptLineWriter _lines;
     private readonly IRecordingScreen _screen;
@@ -47,6 +43,10 @@ public sealed class ScriptRecorder
     private string? _current;
     private double _currentSince;
     private string? _written;
+    private float _wheelTurn;
+    private float _wheelSpin;
+    private double _wheelSince;
+    private double _wheelSeconds;
     private double _writtenAt = double.NegativeInfinity;
 
     /// <param name="gestureDelay">Seconds the app waits after a touch before a two-finger gesture acts.</param>
@@ -65,6 +65,9 @@ public sealed class ScriptRecorder
 
         /// <summary>One finger left of a pinch: the app starts nothing with it, so neither does the recording.</summary>
         Leftover,
+
+        /// <summary>The wheel spins on after a drag; its line is written once the spin is over.</summary>
+        WheelSpin,
     }
 
     /// <summary>One frame as the app gets it: its app time, the device pose and fingers 0 and 1 (pixels, y down).</summary>
@@ -80,6 +83,11 @@ public sealed class ScriptRecorder
 
         var count = (finger0 is null ? 0 : 1) + (finger1 is null ? 0 : 1);
         var point = finger0 ?? finger1 ?? default;
+        if (_gesture == Gesture.WheelSpin)
+        {
+            Spin(time, count > 0 ? point : null);
+        }
+
         switch (_gesture)
         {
             case Gesture.None when count == 1:
@@ -94,7 +102,7 @@ public sealed class ScriptRecorder
                 _path.Add((time, point));
                 break;
             case Gesture.OneFinger:
-                EndOne();
+                EndOne(time);
                 if (count == 2)
                 {
                     StartTwo(time, finger0!.Value, finger1!.Value);
@@ -105,7 +113,7 @@ public sealed class ScriptRecorder
                 _path.Add((time, new Vector2(Vector2.Distance(finger0!.Value, finger1!.Value), 0)));
                 break;
             case Gesture.TwoFingers:
-                EndTwo();
+                EndTwo(time);
                 _gesture = count == 0 ? Gesture.None : Gesture.Leftover;
                 break;
             case Gesture.Leftover when count == 0:
@@ -137,10 +145,18 @@ public sealed class ScriptRecorder
         switch (_gesture)
         {
             case Gesture.OneFinger:
-                EndOne();
+                EndOne(_path[^1].At);
+                if (_gesture == Gesture.WheelSpin)
+                {
+                    Spin(_path[^1].At, null, toRest: true);
+                }
+
                 break;
             case Gesture.TwoFingers:
-                EndTwo();
+                EndTwo(_path[^1].At);
+                break;
+            case Gesture.WheelSpin:
+                Spin(_currentSince, null, toRest: true);
                 break;
         }
 
@@ -163,20 +179,17 @@ public sealed class ScriptRecorder
     /// </summary>
     public static float PinchFactor(float change, float seconds, float gestureDelay)
     {
-        var acting = 1f - (gestureDelay / seconds);
-        return MathF.Max(1f + (change / (PinchSpan * acting)), MinPinchFactor);
-    }
+        // The replay's frames, and the frame the app starts measuring from: the one before its delay is reached.
+        var held = 0f;
+        var frame = 0;
+        while (held < gestureDelay)
+        {
+            held += WheelTurns.ReplayFrame;
+            frame++;
+        }
 
-    /// <summary>
-    /// The turn to replay for a wheel drag that turned it by <paramref name="sweep"/> degrees and was let go at
-    /// <paramref name="omega"/> degrees per second, so that the replayed drag and its spin end where the wheel did.
-    /// </summary>
-    public static float WheelReplaySweep(float sweep, float omega, float seconds)
-    {
-        var coast = 1f / MathF.Log(1f / WheelDeceleration);
-        var total = sweep + (omega * coast);
-        // A drag of constant speed lets go at about its speed: turn t over s seconds coasts t/s × coast more.
-        return total / (1f + (coast / MathF.Max(seconds, 1e-3f)));
+        var before = MathF.Min((frame - 1) * WheelTurns.ReplayFrame / seconds, 1f);
+        return before >= 1f ? 1f : MathF.Max(1f + (change / (PinchSpan * (1f - before))), MinPinchFactor);
     }
 
     private static string N(double value, int decimals) => ScriptLineWriter.Number(value, decimals);
@@ -241,7 +254,7 @@ public sealed class ScriptRecorder
         _path.Add((time, new Vector2(Vector2.Distance(a, b), 0)));
     }
 
-    private void EndOne()
+    private void EndOne(double lifted)
     {
         _gesture = Gesture.None;
         var (start, press) = _path[0];
@@ -256,7 +269,7 @@ public sealed class ScriptRecorder
         {
             if (node == WheelNode && moved > TapSlop)
             {
-                WheelDrag(box, start, seconds);
+                StartSpin(box, lifted);
             }
             else
             {
@@ -269,53 +282,92 @@ public sealed class ScriptRecorder
         }
     }
 
-    private void EndTwo()
+    private void EndTwo(double lifted)
     {
         var (start, centre) = _path[0];
-        var end = _path[^1].At;
-        // The app measures the change from the first frame after its gesture delay.
-        var acting = _path.Skip(1).FirstOrDefault(p => p.At - start >= _gestureDelay - 1e-6);
-        var change = acting == default ? 0f : _path[^1].Point.X - acting.Point.X;
-        var seconds = MathF.Max((float)(end - start), MinPinchSeconds);
+        // Frame j holds the distance between the fingers, and lasts until the next frame starts (the last until the lift).
+        var frames = _path.Skip(1).ToList();
+        var change = 0f;
+        var held = 0f;
+        for (var j = 1; j < frames.Count; j++)
+        {
+            held += (float)((j + 1 < frames.Count ? frames[j + 1].At : lifted) - frames[j].At);
+            if (held >= _gestureDelay)
+            {
+                // The app measures from the frame before the first one past its gesture delay.
+                change = frames[^1].Point.X - frames[j - 1].Point.X;
+                break;
+            }
+        }
+
+        var seconds = HalfFrameSeconds(Math.Max(frames[^1].At - start, MinPinchSeconds));
         _lines.Line(start, $"pinch {Pixel(centre)} {N(PinchFactor(change, seconds, _gestureDelay), 4)}", seconds);
     }
 
-    /// <summary>A drag round the wheel: the turn it gave and the spin it left, as ring drags of at most <see cref="MaxWheelSweep"/> each.</summary>
-    private void WheelDrag(NodeBox box, double start, double seconds)
-    {
-        var sweep = 0f;
-        var omega = 0f;
-        var previous = ToRelative(box, _path[0].Point);
-        for (var i = 1; i < _path.Count; i++)
-        {
-            var at = ToRelative(box, _path[i].Point);
-            var turn = previous.LengthSquared() < 1e-8f || at.LengthSquared() < 1e-8f
-                ? 0f
-                : WrapDegrees((MathF.Atan2(at.Y, at.X) - MathF.Atan2(previous.Y, previous.X)) * Rotations.Rad2Deg);
-            var dt = (float)(_path[i].At - _path[i - 1].At);
-            sweep += turn;
-            if (dt > 0)
-            {
-                omega += Math.Clamp(WheelFollowRate * dt, 0f, 1f) * ((turn / dt) - omega);
-            }
+    /// <summary>Seconds half a frame past a whole number of replay frames, so that a replayed gesture ends on a known frame.</summary>
+    private static float HalfFrameSeconds(double seconds) =>
+        (float)Math.Round((Math.Round(seconds / WheelTurns.ReplayFrame) + 0.5) * WheelTurns.ReplayFrame, 3);
 
-            previous = at;
+    /// <summary>A drag round the wheel ended: what it turned, and the spin it left, which goes on until it stops or a touch stops it.</summary>
+    private void StartSpin(NodeBox box, double lifted)
+    {
+        var pixels = _path.Select(p => (p.Point - box.Centre) * new Vector2(1, -1)).ToList();
+        // Each frame lasts until the next one starts; the last one until the lift.
+        var seconds = _path.Select((p, i) => (float)((i + 1 < _path.Count ? _path[i + 1].At : lifted) - p.At)).ToList();
+        (_wheelTurn, _wheelSpin) = WheelTurns.Drag(pixels, seconds);
+        _wheelSince = lifted;
+        _wheelSeconds = _path[^1].At - _path[0].At;
+        _gesture = Gesture.WheelSpin;
+        if (MathF.Abs(_wheelSpin) < WheelTurns.StopSpeed)
+        {
+            // Let go at rest: its first frame of spin stops it.
+            _gesture = Gesture.None;
+            WriteWheelDrag();
+        }
+    }
+
+    /// <summary>
+    /// A frame of the spin after a wheel drag. A touch on the wheel stops it; another touch, or the end of the
+    /// recording, lets it run to rest. Then the drag is written as ring drags that turn the wheel as far.
+    /// </summary>
+    private void Spin(double time, Vector2? touch, bool toRest = false)
+    {
+        var (turn, spin) = WheelTurns.Coast(_wheelSpin, (float)(time - _wheelSince));
+        _wheelTurn += turn;
+        _wheelSpin = spin;
+        _wheelSince = time;
+        if (touch is null && !toRest && _wheelSpin != 0f)
+        {
+            return;
         }
 
-        var duration = MathF.Max((float)seconds, 0.1f);
-        var replay = WheelReplaySweep(sweep, omega, duration);
-        var pieces = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(replay) / MaxWheelSweep));
+        if (touch is not { } p || _screen.DragTarget(p) != WheelNode)
+        {
+            _wheelTurn += WheelTurns.CoastToRest(_wheelSpin);
+        }
+
+        _gesture = Gesture.None;
+        WriteWheelDrag();
+    }
+
+    private void WriteWheelDrag()
+    {
+        var box = _dragBox!.Value;
+        var start = _path[0].At;
         var from = ToRelative(box, _path[0].Point);
-        var radius = from.Length();
-        var angle = MathF.Atan2(from.Y, from.X);
-        var step = replay / pieces * Rotations.Deg2Rad;
+        from = new Vector2(MathF.Round(from.X, 3), MathF.Round(from.Y, 3));
+        var pieces = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(_wheelTurn) / MaxWheelSweep));
+        var seconds = HalfFrameSeconds(Math.Max(_wheelSeconds / pieces, 0.1));
         var mark = start;
         for (var i = 0; i < pieces; i++)
         {
-            var a = new Vector2(MathF.Cos(angle + (step * i)), MathF.Sin(angle + (step * i))) * radius;
-            var b = new Vector2(MathF.Cos(angle + (step * (i + 1))), MathF.Sin(angle + (step * (i + 1)))) * radius;
-            mark = _lines.Line(mark, $"drag {WheelNode} {Relative(i == 0 ? from : a)} {Relative(b)}", duration / pieces) + (duration / pieces);
+            var to = WheelTurns.ReplayEnd(box, from, _wheelTurn / pieces, seconds, 3);
+            mark = _lines.Line(mark, $"drag {WheelNode} {Relative(from)} {Relative(to)}", seconds) + seconds;
+            from = to;
         }
+
+        // A touch where the finger let go stops the spin the replayed drag leaves: the turn above counts it to here.
+        _lines.Line(mark, $"drag {WheelNode} {Relative(from)} {Relative(from)}", 0);
     }
 
     private static Vector2 ToRelative(NodeBox box, Vector2 pixel) =>
