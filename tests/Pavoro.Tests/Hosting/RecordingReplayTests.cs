@@ -2,6 +2,7 @@ using Pavoro.Engine;
 using Pavoro.Hosting;
 using Pavoro.Hosting.Scripting;
 using Pavoro.Simulation.Settings;
+using Pavoro.Placement;
 using Pavoro.UI;
 
 namespace Pavoro.Tests.Hosting;
@@ -61,6 +62,7 @@ public sealed class RecordingReplayTests : IDisposable
         Assert.Contains("permission grant CAMERA", script, StringComparison.Ordinal);
         Assert.Contains("drag ColorWheel", script, StringComparison.Ordinal);
         Assert.Contains("pinch", script, StringComparison.Ordinal);
+        Assert.Contains("@9.3", script, StringComparison.Ordinal);
         Assert.True(Vector3.Distance(recorded.Device.Position, replayed.Device.Position) <= 0.05f, report);
         Assert.True(Rotations.Angle(recorded.Device.Rotation, replayed.Device.Rotation) <= 1f, report);
         var placed = Assert.Single(recorded.Objects);
@@ -138,6 +140,7 @@ public sealed class RecordingReplayTests : IDisposable
             Tap(now, 11.5, "placeButton");
             WheelDrag(now, 6.5);
             Pinch(now, 8.5);
+            Circle(now, 9.3);
         }
 
         private void Tap(double now, double at, string node)
@@ -167,6 +170,23 @@ public sealed class RecordingReplayTests : IDisposable
             {
                 session.SetFinger(0, null);
                 _wheel = null;
+            }
+        }
+
+        /// <summary>One finger round the object's screen point, 130° in 0.6 s, 200 px from it.</summary>
+        private void Circle(double now, double at)
+        {
+            if (now >= at && now < at + 0.6)
+            {
+                var manipulator = session.Scene.FindFirst<ManipulateObjects>()!;
+                var c = manipulator.arCamera!.WorldToScreenPoint(manipulator.manipulatedObject!.transform.Position);
+                var centre = session.ToScreen(new Vector2(c.X, c.Y));
+                var a = (float)((now - at) / 0.6 * 130) * Rotations.Deg2Rad;
+                session.SetFinger(0, centre + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * 200));
+            }
+            else if (now >= at + 0.6 && now < at + 0.8)
+            {
+                session.SetFinger(0, null);
             }
         }
 

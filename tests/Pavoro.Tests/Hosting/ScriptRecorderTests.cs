@@ -29,8 +29,15 @@ public sealed class ScriptRecorderTests
         },
         {
             "a one-finger drag off the wheel",
-            ["0", "1 f=100,600", "1.1 f=200,600", "1.2 f=300,600", "1.3"],
-            ["@0 pose 0 1.5 0 0 0", "@1 drag 100 600 300 600 0.2"]
+            ["0", "1 f=100,1000", "1.1 f=200,1000", "1.2 f=300,1000", "1.3"],
+            ["@0 pose 0 1.5 0 0 0", "@1 drag 100 1000 300 1000 0.2"]
+        },
+        {
+            // A quarter circle round the object in 0.5 s: the app counts from the frame before 0.2 s have passed, so
+            // 57° of it; the straight replayed drag sweeps as much after its own first 11 frames.
+            "a drag round the object",
+            ["0", .. Circle(1, 90, 0.5), "1.516"],
+            ["@0 pose 0 1.5 0 0 0", "@1 drag 420 585 282.3 435.5 0.508"]
         },
         {
             // A quarter turn in 0.5 s, then held for 2 s so the wheel stops. The wheel misses the first 6° (the drag
@@ -61,8 +68,8 @@ public sealed class ScriptRecorderTests
         },
         {
             "the back key during a drag waits for the drag's line",
-            ["0", "1 f=100,600", "1.1 f=200,600 back", "1.2 f=300,600", "1.3"],
-            ["@0 pose 0 1.5 0 0 0", "@1 drag 100 600 300 600 0.2", "@1.2 back"]
+            ["0", "1 f=100,1000", "1.1 f=200,1000 back", "1.2 f=300,1000", "1.3"],
+            ["@0 pose 0 1.5 0 0 0", "@1 drag 100 1000 300 1000 0.2", "@1.2 back"]
         },
         {
             "a permission answered",
@@ -86,9 +93,9 @@ public sealed class ScriptRecorderTests
     [Fact]
     public void A_recording_that_ends_during_a_drag_keeps_the_drag_and_the_last_pose()
     {
-        var text = Record(["0", "1 f=100,600", "1.2 f=300,600 z=1"], finish: true);
+        var text = Record(["0", "1 f=100,1000", "1.2 f=300,1000 z=1"], finish: true);
 
-        Assert.Equal(["@0 pose 0 1.5 0 0 0", "@1 drag 100 600 300 600 0.2", "@1.2 pose 0 1.5 1 0 0"], text.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(["@0 pose 0 1.5 0 0 0", "@1 drag 100 1000 300 1000 0.2", "@1.2 pose 0 1.5 1 0 0"], text.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Theory]
@@ -157,6 +164,17 @@ public sealed class ScriptRecorderTests
         }
     }
 
+    /// <summary>A finger going round the object (its screen point at 270,585, 150 px away) from its right, anticlockwise on screen.</summary>
+    private static IEnumerable<string> Circle(double start, float degrees, double seconds)
+    {
+        var frames = (int)Math.Round(seconds * 60);
+        for (var i = 0; i <= frames; i++)
+        {
+            var a = degrees * i / frames * Rotations.Deg2Rad;
+            yield return string.Create(CultureInfo.InvariantCulture, $"{start + (i / 60.0)} f={270 + (150 * MathF.Cos(a))},{585 - (150 * MathF.Sin(a))}");
+        }
+    }
+
     private static IEnumerable<string> Walk(double start, int frames)
     {
         for (var k = 1; k <= frames; k++)
@@ -165,7 +183,7 @@ public sealed class ScriptRecorderTests
         }
     }
 
-    /// <summary>A button at the top left and the colour wheel (200 px wide, centred at 270,900).</summary>
+    /// <summary>A button at the top left, the colour wheel (200 px wide, centred at 270,900) and an object to turn above it.</summary>
     private sealed class Screen : IRecordingScreen
     {
         private static readonly NodeBox Wheel = new(new Vector2(270, 900), new Vector2(100, 100));
@@ -176,5 +194,8 @@ public sealed class ScriptRecorderTests
             MathF.Abs(pixel.X - Wheel.Centre.X) <= 100 && MathF.Abs(pixel.Y - Wheel.Centre.Y) <= 100 ? ScriptRecorder.WheelNode : null;
 
         public NodeBox? FindNodeBox(string nodeName) => nodeName == ScriptRecorder.WheelNode ? Wheel : null;
+
+        // The object stands in the middle of the screen, above the wheel.
+        public Vector2? TurnCentre(Vector2 press) => press.Y is > 300 and < 800 ? new Vector2(270, 585) : null;
     }
 }

@@ -40,6 +40,7 @@ public sealed class ScriptRecorder
     private string? _tapTarget;
     private string? _dragTarget;
     private NodeBox? _dragBox;
+    private Vector2? _turnCentre;
     private string? _current;
     private double _currentSince;
     private string? _written;
@@ -243,6 +244,7 @@ public sealed class ScriptRecorder
         _tapTarget = _screen.TapTarget(point);
         _dragTarget = _screen.DragTarget(point);
         _dragBox = _dragTarget is null ? null : _screen.FindNodeBox(_dragTarget);
+        _turnCentre = _dragTarget is null && _tapTarget is null ? _screen.TurnCentre(point) : null;
     }
 
     private void StartTwo(double time, Vector2 a, Vector2 b)
@@ -276,11 +278,48 @@ public sealed class ScriptRecorder
                 _lines.Line(start, $"drag {node} {Relative(ToRelative(box, press))} {Relative(ToRelative(box, last))}", seconds);
             }
         }
+        else if (_turnCentre is { } centre)
+        {
+            TurnDrag(centre, lifted);
+        }
         else
         {
             _lines.Line(start, $"drag {Pixel(press)} {Pixel(last)}", seconds);
         }
     }
+
+    /// <summary>
+    /// A drag that turned the object about the line of sight: written as straight drags that, replayed, sweep the
+    /// same angle round the object's screen point after the app's gesture delay as the recorded finger did.
+    /// </summary>
+    private void TurnDrag(Vector2 centre, double lifted)
+    {
+        var turn = 0f;
+        var held = 0f;
+        for (var j = 1; j < _path.Count; j++)
+        {
+            held += (float)((j + 1 < _path.Count ? _path[j + 1].At : lifted) - _path[j].At);
+            if (held >= _gestureDelay)
+            {
+                turn += ObjectTurns.Sweep(_path[j - 1].Point - centre, _path[j].Point - centre);
+            }
+        }
+
+        var start = _path[0].At;
+        var from = Round(_path[0].Point);
+        var radius = Vector2.Distance(_path[^1].Point, centre);
+        var pieces = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(turn) / MaxWheelSweep));
+        var seconds = HalfFrameSeconds(Math.Max((_path[^1].At - start) / pieces, 0.35));
+        var mark = start;
+        for (var i = 0; i < pieces; i++)
+        {
+            var to = MathF.Abs(turn) < 0.01f ? Round(_path[^1].Point) : ObjectTurns.ReplayEnd(centre, from, radius, turn / pieces, seconds, _gestureDelay);
+            mark = _lines.Line(mark, $"drag {Pixel(from)} {Pixel(to)}", seconds) + seconds;
+            from = to;
+        }
+    }
+
+    private static Vector2 Round(Vector2 p) => new(MathF.Round(p.X, 1), MathF.Round(p.Y, 1));
 
     private void EndTwo(double lifted)
     {

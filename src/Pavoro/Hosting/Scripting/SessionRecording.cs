@@ -1,6 +1,7 @@
 using System.Globalization;
 using Pavoro.Engine;
 using Pavoro.Engine.UI;
+using Pavoro.Placement;
 using Pavoro.Simulation.Android;
 using Pavoro.Simulation.Settings;
 
@@ -131,6 +132,18 @@ public sealed class SessionRecording : IRecordingScreen, IDisposable
     }
 
     public NodeBox? FindNodeBox(string nodeName) => _session.FindNodeBox(nodeName);
+
+    public Vector2? TurnCentre(Vector2 press)
+    {
+        if (_session.Scene.EventSystem.Raycast(_session.ToScreen(press)).IsValid
+            || _session.Scene.FindFirst<ManipulateObjects>() is not { manipulatedObject: { isShown: true } target, arCamera: { } camera })
+        {
+            return null;
+        }
+
+        var c = camera.WorldToScreenPoint(target.transform.Position);
+        return _session.ToScreen(new Vector2(c.X, c.Y));
+    }
 
     private static Vector2? Finger(IReadOnlyDictionary<int, Vector2> fingers, int id) => fingers.TryGetValue(id, out var p) ? p : null;
 
