@@ -11,6 +11,7 @@ namespace Pavoro.Tests.Hosting;
 /// A user session with uneven frame times, as a window has them, recorded as it goes, and the recording replayed
 /// headless on a fresh phone with the same seed: the device and the objects end where the user left them.
 /// </summary>
+[Collection(AppScenesCollection.Name)]
 public sealed class RecordingReplayTests : IDisposable
 {
     private static readonly string[] Args = ["--headless", "--seed", "11", "--backend", "http://127.0.0.1:9/api/anchors/"];

@@ -23,8 +23,8 @@ public sealed class ScriptRecorder
     /// <summary>The node whose drags turn a wheel that spins on after release.</summary>
     public const string WheelNode = "ColorWheel";
 
-    /// <summary>Largest turn of one wheel drag line: a replayed drag between two points of the ring goes the shorter way.</summary>
-    public const float MaxWheelSweep = 120f;
+    /// <summary>Largest turn one replayed drag line is given: a drag between two points of a ring goes the shorter way.</summary>
+    public const float MaxTurnPerLine = 120f;
 
     // The replayed pinch holds its fingers this far apart at the start (the runner's 60 pixels either side).
     private const float PinchSpan = 120f;
@@ -50,7 +50,7 @@ public sealed class ScriptRecorder
     private double _wheelSeconds;
     private double _writtenAt = double.NegativeInfinity;
 
-    /// <param name="gestureDelay">Seconds the app waits after a touch before a two-finger gesture acts.</param>
+    /// <param name="gestureDelay">Seconds the app waits after a touch before a gesture turns or scales the object.</param>
     public ScriptRecorder(ScriptLineWriter lines, IRecordingScreen screen, float gestureDelay = 0.2f)
     {
         _lines = lines ?? throw new ArgumentNullException(nameof(lines));
@@ -106,6 +106,11 @@ public sealed class ScriptRecorder
                 EndOne(time);
                 if (count == 2)
                 {
+                    if (_gesture == Gesture.WheelSpin)
+                    {
+                        Spin(time, point);
+                    }
+
                     StartTwo(time, finger0!.Value, finger1!.Value);
                 }
 
@@ -308,7 +313,7 @@ public sealed class ScriptRecorder
         var start = _path[0].At;
         var from = Round(_path[0].Point);
         var radius = Vector2.Distance(_path[^1].Point, centre);
-        var pieces = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(turn) / MaxWheelSweep));
+        var pieces = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(turn) / MaxTurnPerLine));
         var seconds = HalfFrameSeconds(Math.Max((_path[^1].At - start) / pieces, 0.35));
         var mark = start;
         for (var i = 0; i < pieces; i++)
@@ -395,7 +400,7 @@ public sealed class ScriptRecorder
         var start = _path[0].At;
         var from = ToRelative(box, _path[0].Point);
         from = new Vector2(MathF.Round(from.X, 3), MathF.Round(from.Y, 3));
-        var pieces = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(_wheelTurn) / MaxWheelSweep));
+        var pieces = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(_wheelTurn) / MaxTurnPerLine));
         var seconds = HalfFrameSeconds(Math.Max(_wheelSeconds / pieces, 0.1));
         var mark = start;
         for (var i = 0; i < pieces; i++)
