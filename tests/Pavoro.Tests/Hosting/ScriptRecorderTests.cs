@@ -8,7 +8,7 @@ namespace Pavoro.Tests.Hosting;
 /// <summary>What the recorder writes for what a user does, frame by frame, on a screen with a button and a colour wheel.</summary>
 public sealed class ScriptRecorderTests
 {
-    // Frames are "SECONDS [f=X,Y] [g=X,Y] [z=METRES] [yaw=DEGREES] [back|grant CAMERA]": fingers 0 and 1 are down only in
+    // Frames are "SECONDS [f=X,Y] [g=X,Y] [z=METRES] [yaw=DEGREES] [back|grant CAMERA|shot]": fingers 0 and 1 are down only in
     // the frames that name them; the device, at (0, 1.5, z) facing yaw, keeps its pose until a frame changes it.
     public static TheoryData<string, string[], string[]> Cases => new()
     {
@@ -76,6 +76,11 @@ public sealed class ScriptRecorderTests
             ["0", "0.5 grant CAMERA"],
             ["@0 pose 0 1.5 0 0 0", "@0.5 permission grant CAMERA"]
         },
+        {
+            "a picture of the window, after the walk that led to it",
+            ["0", "0.5 z=1", "0.55 shot"],
+            ["@0 pose 0 1.5 0 0 0", "@0.5 pose 0 1.5 1 0 0", "@0.55 screenshot session-1.png"]
+        },
     };
 
     [Theory]
@@ -130,6 +135,7 @@ public sealed class ScriptRecorderTests
                     case "yaw": yaw = float.Parse(value, CultureInfo.InvariantCulture); break;
                     case "back": recorder.Back(time); break;
                     case "grant": recorder.Permission(time, "grant", parts[++i]); break;
+                    case "shot": recorder.Screenshot(time, "session-1.png"); break;
                 }
             }
 
