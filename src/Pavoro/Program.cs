@@ -50,6 +50,12 @@ public static class Program
             return ExitUsage;
         }
 
+        if (settings.RecordPath is not null && settings.Headless)
+        {
+            Console.Error.WriteLine("Pavoro: --record records what is done in the window; it cannot be used with --headless.");
+            return ExitUsage;
+        }
+
         if (!settings.Headless && display is null)
         {
             Console.Error.WriteLine("Pavoro: this build has no window; run with --headless, or run src/Pavoro.Desktop.");

@@ -55,7 +55,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         // The library's own lines about a missing display would only repeat the one line returned here.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(360, 640, $"Pavoro – {settings.Profile}   (H: help)");
+        Raylib.InitWindow(360, 640, $"Pavoro – {settings.Profile}   (H: help, F9: record)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsWindowReady())
         {
@@ -86,6 +86,10 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         PlaceOnMonitor(session, renderer, statusWidth);
         var controls = new PhoneControls();
         var screenshots = new WindowScreenshots(session);
+#pragma warning disable RS0030 // Recordings are the user's files, named by the computer's date, not the phone's.
+        using var recorder = new WindowRecorder(session, TimeProvider.System, screenshots.Show);
+#pragma warning restore RS0030
+        recorder.StartFromSettings();
         // "Copy path" on the phone's share sheet reaches the desktop's clipboard.
         session.Phone.ShareSheet.ClipboardChanged += Raylib.SetClipboardText;
         // Performance figures are real time; everything the app does reads the session's clock.
@@ -102,6 +106,17 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
                 var height = Raylib.GetScreenHeight();
                 var frame = WindowLayout.PhoneIn(width, height, StatusLine.BandHeight, renderer.Width, renderer.Height);
                 controls.Update(session, frame, renderer.Dialogs);
+                if (controls.RecordRequested)
+                {
+                    recorder.Toggle();
+                }
+
+                if (controls.BackPressed)
+                {
+                    recorder.Back();
+                }
+
+                recorder.Frame();
                 loop.BeginFrame();
                 try
                 {
@@ -131,6 +146,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
                 {
                     // Before the notice is drawn, and before the swap leaves the back buffer undefined.
                     screenshots.Save();
+                    recorder.Screenshot();
                 }
 
                 screenshots.DrawNotice(renderer.Font, width, height);
@@ -174,6 +190,8 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
                     $"{times.Frames} frames, {times.AverageFrameMilliseconds:0.00} ms per frame ({times.AverageWorkMilliseconds:0.00} ms of it on the CPU before the swap) on average."));
             }
 
+            // The recording's last line is written before the exit dump.
+            recorder.Stop();
             // The exit dump and screenshot need the drawing surface, so the session ends before the window.
             session.Dispose();
         }

@@ -78,7 +78,8 @@ internal sealed class WindowScreenshots(AppSession session)
         }
     }
 
-    private void Show(string text)
+    /// <summary>Shows a text at the window's foot for <see cref="NoticeSeconds"/>.</summary>
+    public void Show(string text)
     {
         _notice = text;
         _noticeUntil = session.Clock.Seconds + NoticeSeconds;

@@ -41,6 +41,7 @@ internal sealed class PhoneControls
         ("Q / E", "lower / raise the phone"),
         ("Escape", "back key"),
         ("F12", "save a screenshot"),
+        ("F9", "start / stop recording a script"),
         ("H", "show / hide this help"),
     ];
 
@@ -48,6 +49,12 @@ internal sealed class PhoneControls
 
     /// <summary>A window screenshot was asked for this frame.</summary>
     public bool ScreenshotRequested { get; private set; }
+
+    /// <summary>F9 was pressed this frame: a recording starts or stops.</summary>
+    public bool RecordRequested { get; private set; }
+
+    /// <summary>The back key was pressed this frame.</summary>
+    public bool BackPressed { get; private set; }
 
     /// <summary>Reads the mouse and keys; movement is paced by the session's clock since the last call.</summary>
     public void Update(AppSession session, PhoneFrame frame, PhoneDialogs dialogs)
@@ -57,12 +64,14 @@ internal sealed class PhoneControls
         _lastSeconds = now;
         _keys.Read();
         ScreenshotRequested = _keys.Pressed(KeyboardKey.F12);
+        RecordRequested = _keys.Pressed(KeyboardKey.F9);
+        BackPressed = _keys.Pressed(KeyboardKey.Escape);
         if (_keys.Pressed(KeyboardKey.H))
         {
             HelpVisible = !HelpVisible;
         }
 
-        if (_keys.Pressed(KeyboardKey.Escape))
+        if (BackPressed)
         {
             session.PressBack();
         }

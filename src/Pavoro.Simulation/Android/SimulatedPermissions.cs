@@ -29,6 +29,9 @@ public sealed class SimulatedPermissions : IRuntimePermissions
     /// <summary>How new prompts are answered; <see cref="PermissionAnswer.Ask"/> leaves them to the host or a script.</summary>
     public PermissionAnswer Answer { get; set; }
 
+    /// <summary>Raised when an open prompt is answered (by the user or a script), with the answer given.</summary>
+    public event Action<PermissionPrompt, PermissionAnswer>? Answered;
+
     /// <summary>Open prompts, oldest first.</summary>
     public IReadOnlyList<PermissionPrompt> Prompts => _prompts;
 
@@ -73,6 +76,7 @@ public sealed class SimulatedPermissions : IRuntimePermissions
         }
 
         Resolve(prompt, answer);
+        Answered?.Invoke(prompt, answer);
     }
 
     /// <summary>Answers the oldest open prompt; false when none is open.</summary>

@@ -388,7 +388,7 @@ public sealed class AppSession : IScriptTarget, IDisposable
     private CloudAnchorCollection? KnownPlaces => Places ?? Scene.FindFirst<CloudAnchorManager>(includeInactive: true)?.cloudAnchorCollection;
 
     /// <summary>The node that takes a press on <paramref name="hit"/>: it or its nearest ancestor with an active handler.</summary>
-    private static Node? HandlerNode<T>(Node? hit)
+    internal static Node? HandlerNode<T>(Node? hit)
         where T : class
     {
         for (var n = hit; n is not null; n = n.Parent)

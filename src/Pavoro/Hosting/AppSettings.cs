@@ -19,6 +19,9 @@ public sealed class AppSettings
 
     public string? ScriptPath { get; init; }
 
+    /// <summary>The file the window records what the user does into, as a script.</summary>
+    public string? RecordPath { get; init; }
+
     public string Profile { get; init; } = DefaultProfile;
 
     /// <summary>Seed of the simulation; a fresh one per run when not set.</summary>

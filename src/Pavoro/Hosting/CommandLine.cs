@@ -16,6 +16,7 @@ public static class CommandLine
         ["--frames"] = (SettingKeys.Frames, true),
         ["--seconds"] = (SettingKeys.Seconds, true),
         ["--script"] = (SettingKeys.Script, true),
+        ["--record"] = (SettingKeys.Record, true),
         ["--profile"] = (SettingKeys.Profile, true),
         ["--seed"] = (SettingKeys.Seed, true),
         ["--start"] = (SettingKeys.Start, true),
@@ -37,6 +38,7 @@ public static class CommandLine
           --frames N           stop after N frames
           --seconds S          stop after S seconds of app time
           --script FILE        replay a script of timed actions (see README)
+          --record FILE        write what is done in the window to FILE as a script (F9 in the window starts and stops one)
           --profile NAME       which simulated phone (own data folder and device id)
           --seed N             seed of the simulation's randomness
           --start X,Z,YAW      device start: metres east, metres north, heading in degrees

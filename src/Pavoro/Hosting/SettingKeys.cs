@@ -8,6 +8,7 @@ public static class SettingKeys
     public const string Frames = "Frames";
     public const string Seconds = "Seconds";
     public const string Script = "Script";
+    public const string Record = "Record";
     public const string Profile = "Profile";
     public const string Seed = "Seed";
     public const string Start = "Start";

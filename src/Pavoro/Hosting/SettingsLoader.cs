@@ -84,6 +84,7 @@ public static class SettingsLoader
             Frames = Get(SettingKeys.Frames) is { } f ? int.Parse(f, CultureInfo.InvariantCulture) : null,
             Seconds = Get(SettingKeys.Seconds) is { } s ? double.Parse(s, CultureInfo.InvariantCulture) : null,
             ScriptPath = Get(SettingKeys.Script),
+            RecordPath = Get(SettingKeys.Record),
             Profile = Get(SettingKeys.Profile) ?? AppSettings.DefaultProfile,
             Seed = Get(SettingKeys.Seed) is { } seed ? int.Parse(seed, CultureInfo.InvariantCulture) : null,
             Start = start is not null && StartPose.TryParse(start, out var pose) ? pose : null,
@@ -122,7 +123,7 @@ public static class SettingsLoader
             SettingKeys.Backend => Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
                 ? null
                 : "is not an http or https URL",
-            SettingKeys.Script or SettingKeys.Dump or SettingKeys.Screenshot or SettingKeys.Catalogue => string.IsNullOrWhiteSpace(value) ? "is empty" : null,
+            SettingKeys.Script or SettingKeys.Record or SettingKeys.Dump or SettingKeys.Screenshot or SettingKeys.Catalogue => string.IsNullOrWhiteSpace(value) ? "is empty" : null,
             _ => null,
         };
         if (problem is not null)

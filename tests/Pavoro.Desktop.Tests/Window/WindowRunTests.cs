@@ -70,6 +70,8 @@ public sealed class WindowRunTests : IDisposable
     [Theory]
     [InlineData("Unknown option '--teleport'", "--teleport")]
     [InlineData("--frames: 'many' is not a whole number above 0", "--frames", "many")]
+    [InlineData("--record records what is done in the window; it cannot be used with --headless", "--headless", "--record", "r.txt")]
+    [InlineData("--record: '' is empty", "--record", "")]
     public void A_bad_option_exits_non_zero_with_a_message(string message, params string[] args)
     {
         var (code, _, error) = AppProcess.Run(_dir, args);
