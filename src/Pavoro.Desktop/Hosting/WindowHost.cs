@@ -85,7 +85,9 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         var statusWidth = (int)MathF.Ceiling(TextPainter.Measure(renderer.Font, StatusLine.WidestPlace, StatusLine.FontSize).X) + (2 * StatusLine.Padding);
         PlaceOnMonitor(session, renderer, statusWidth);
         var controls = new PhoneControls();
-        var screenshots = new WindowScreenshots(session);
+#pragma warning disable RS0030 // F12 pictures are the user's files, named by the computer's date, not the phone's.
+        var screenshots = new WindowScreenshots(session, TimeProvider.System);
+#pragma warning restore RS0030
         // "Copy path" on the phone's share sheet reaches the desktop's clipboard.
         session.Phone.ShareSheet.ClipboardChanged += Raylib.SetClipboardText;
         // Performance figures are real time; everything the app does reads the session's clock.

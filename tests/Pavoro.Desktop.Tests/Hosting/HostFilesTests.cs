@@ -38,4 +38,24 @@ public sealed class HostFilesTests : IDisposable
         Assert.Equal(data, WindowScreenshots.Folder(string.Empty, data));
         Assert.Equal(data, WindowScreenshots.Folder(null, data));
     }
+
+    [Fact]
+    public void Window_screenshots_are_named_from_the_computers_clock_and_never_replace_a_picture()
+    {
+        var clock = new FixedClock(new DateTimeOffset(2031, 11, 5, 14, 7, 9, 42, TimeSpan.Zero));
+
+        var first = WindowScreenshots.NextPath(_dir, clock);
+        File.WriteAllBytes(first, [1]);
+        var second = WindowScreenshots.NextPath(_dir, clock);
+
+        Assert.Equal(Path.Combine(_dir, "Pavoro-20311105-140709-042.png"), first);
+        Assert.Equal(Path.Combine(_dir, "Pavoro-20311105-140709-042-2.png"), second);
+    }
+
+    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+
+        public override DateTimeOffset GetUtcNow() => now;
+    }
 }
