@@ -41,7 +41,7 @@ internal sealed class EmbeddedBackend : IDisposable
                 return (null, true, $"Port {port} answers, but not as the Pavoro backend ({health}); places are not saved in this run. Stop that program, or give --backend URL.");
         }
 
-        var database = Path.Combine(dataFolder, "backend", "pavoro-anchors.db");
+        var database = DatabasePath(dataFolder);
         var serverSettings = new ServerSettings
         {
             Urls = $"http://localhost:{port}",
@@ -60,6 +60,9 @@ internal sealed class EmbeddedBackend : IDisposable
             return (null, true, $"The local backend could not be started ({e.Message}); places are not saved in this run.");
         }
     }
+
+    /// <summary>The SQLite file in a simulation data folder; with the default folder, the standalone server's default file.</summary>
+    public static string DatabasePath(string dataFolder) => Path.Combine(dataFolder, SqliteSettings.FolderName, SqliteSettings.FileName);
 
     public void Dispose()
     {

@@ -52,6 +52,16 @@ public sealed class HostFilesTests : IDisposable
         Assert.Equal(Path.Combine(_dir, "Pavoro-20311105-140709-042-2.png"), second);
     }
 
+    [Fact]
+    public void The_apps_own_backend_and_the_server_on_its_own_keep_places_in_one_file_by_default()
+    {
+        var defaultFolder = new Pavoro.Simulation.Settings.SimulationSettings().ResolveDataFolder();
+
+        Assert.Equal(Pavoro.Server.Settings.SqliteSettings.DefaultPath, EmbeddedBackend.DatabasePath(defaultFolder));
+        Assert.Equal(Pavoro.Server.Settings.SqliteSettings.DefaultPath, new Pavoro.Server.Settings.ServerSettings().Sqlite.Path);
+        Assert.Equal(Path.Combine(_dir, "backend", "pavoro-anchors.db"), EmbeddedBackend.DatabasePath(_dir));
+    }
+
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider
     {
         public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
