@@ -84,7 +84,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         _backend?.Join(session.Log);
         var statusWidth = (int)MathF.Ceiling(TextPainter.Measure(renderer.Font, StatusLine.WidestPlace, StatusLine.FontSize).X) + (2 * StatusLine.Padding);
         PlaceOnMonitor(session, renderer, statusWidth);
-        var controls = new PhoneControls();
+        using var controls = new PhoneControls();
 #pragma warning disable RS0030 // F12 pictures are the user's files, named by the computer's date, not the phone's.
         var screenshots = new WindowScreenshots(session, TimeProvider.System);
 #pragma warning restore RS0030
