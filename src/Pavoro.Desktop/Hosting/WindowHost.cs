@@ -15,6 +15,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
 {
     private static readonly Color Letterbox = new(24, 24, 28, 255);
     private static readonly Color Band = new(12, 12, 14, 255);
+    private static readonly Color Warning = new(255, 196, 64, 255);
     private const float HelpFontSize = 16f;
     private const float MinHelpFontSize = 11f;
     private bool _open;
@@ -82,6 +83,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         session.Capture = renderer;
         // The backend was starting while the window and the renderer were set up; the app talks to it from the first frame on.
         _backend?.Join(session.Log);
+        var backendState = new BackendState { StartNotice = _backend?.Notice };
         var statusWidth = (int)MathF.Ceiling(TextPainter.Measure(renderer.Font, StatusLine.WidestPlace, StatusLine.FontSize).X) + (2 * StatusLine.Padding);
         PlaceOnMonitor(session, renderer, statusWidth);
         using var controls = new PhoneControls();
@@ -127,7 +129,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
                     Vector2.Zero,
                     0,
                     Color.White);
-                DrawStatus(session, renderer.Font, times, width);
+                DrawStatus(session, renderer.Font, times, backendState, width);
                 DrawHelp(renderer.Font, controls, width, height);
                 if (controls.ScreenshotRequested)
                 {
@@ -253,7 +255,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
             $"Window {Raylib.GetScreenWidth()} × {Raylib.GetScreenHeight()} at {placed.X:0},{placed.Y:0} on a {area.Width:0} × {area.Height:0} monitor."));
     }
 
-    private static void DrawStatus(Pavoro.Hosting.AppSession session, Font font, FrameTimes times, int width)
+    private static void DrawStatus(Pavoro.Hosting.AppSession session, Font font, FrameTimes times, BackendState backend, int width)
     {
         Raylib.DrawRectangle(0, 0, width, StatusLine.BandHeight, Band);
         var lines = StatusLine.For(session, times);
@@ -261,6 +263,10 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         {
             TextPainter.Draw(font, lines[i], new Vector2(StatusLine.Padding, 2 + (i * StatusLine.LineHeight)), StatusLine.FontSize, Color.White);
         }
+
+        // The backend last, in a warning colour while places are not being saved.
+        var backendLine = backend.Line(session, out var problem);
+        TextPainter.Draw(font, backendLine, new Vector2(StatusLine.Padding, 2 + (lines.Length * StatusLine.LineHeight)), StatusLine.FontSize, problem ? Warning : Color.White);
     }
 
     private static void DrawHelp(Font font, PhoneControls controls, int width, int height)
