@@ -87,6 +87,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         var statusWidth = (int)MathF.Ceiling(TextPainter.Measure(renderer.Font, StatusLine.WidestPlace, StatusLine.FontSize).X) + (2 * StatusLine.Padding);
         PlaceOnMonitor(session, renderer, statusWidth);
         using var controls = new PhoneControls();
+        var closing = new CloseConfirmation();
 #pragma warning disable RS0030 // F12 pictures are the user's files, named by the computer's date, not the phone's.
         var screenshots = new WindowScreenshots(session, TimeProvider.System);
 #pragma warning restore RS0030
@@ -99,13 +100,19 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         Pavoro.Engine.Scene? drawnScene = null;
         try
         {
-            while (!Raylib.WindowShouldClose())
+            // The library reports each close of the window for one frame; closing over unsaved objects asks first.
+            while (!(closing.Confirmed || (Raylib.WindowShouldClose() && closing.MayClose(session))))
             {
                 times.BeginFrame();
                 var width = Raylib.GetScreenWidth();
                 var height = Raylib.GetScreenHeight();
                 var frame = WindowLayout.PhoneIn(width, height, StatusLine.BandHeight, renderer.Width, renderer.Height);
+                controls.Blocked = closing.IsOpen;
                 controls.Update(session, frame, renderer.Dialogs);
+                if (closing.IsOpen && controls.MousePressed)
+                {
+                    closing.Click(session, Raylib.GetMousePosition(), frame);
+                }
                 loop.BeginFrame();
                 try
                 {
@@ -138,6 +145,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
                 }
 
                 screenshots.DrawNotice(renderer.Font, width, height);
+                closing.Draw(renderer.Font, width, height, frame);
                 LibraryScreenshotGuard.BeforeEndDrawing();
                 // The wait for the next frame happens in EndDrawing; it is not work.
                 times.PauseWork();

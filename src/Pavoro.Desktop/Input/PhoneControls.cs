@@ -50,6 +50,12 @@ internal sealed class PhoneControls : IDisposable
 
     public bool HelpVisible { get; private set; }
 
+    /// <summary>While set, nothing reaches the phone: a question of the window's own is in front.</summary>
+    public bool Blocked { get; set; }
+
+    /// <summary>The left button went down this frame, however short the click.</summary>
+    public bool MousePressed => _mouse.Pressed;
+
     /// <summary>A window screenshot was asked for this frame.</summary>
     public bool ScreenshotRequested { get; private set; }
 
@@ -60,6 +66,21 @@ internal sealed class PhoneControls : IDisposable
         var dt = _lastSeconds is { } last ? (float)Math.Clamp(now - last, 0, MaxStepSeconds) : 0f;
         _lastSeconds = now;
         _keys.Read();
+        if (Blocked)
+        {
+            ScreenshotRequested = false;
+            ReadMouse(session, onPhone: true);
+            EndPinch(session);
+            if (_press is not null)
+            {
+                _press = null;
+                session.SetFinger(0, null);
+                session.SetFinger(1, null);
+            }
+
+            return;
+        }
+
         ScreenshotRequested = _keys.Pressed(KeyboardKey.F12);
         if (_keys.Pressed(KeyboardKey.H))
         {
