@@ -1,11 +1,7 @@
-using System.Globalization;
-using System.Text.RegularExpressions;
-using Pavoro.Desktop.Hosting;
-
 namespace Pavoro.Desktop.Tests.Window;
 
 /// <summary>Mouse clicks in the window, however short: each reaches the phone as a tap.</summary>
-public sealed partial class WindowClickTests : IDisposable
+public sealed class WindowClickTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("pavoro-click").FullName;
 
@@ -36,18 +32,9 @@ public sealed partial class WindowClickTests : IDisposable
     /// <summary>The middle of the prompt's "Allow" button, in window pixels.</summary>
     private static (string X, string Y) AllowButton(string output)
     {
-        var placed = WindowLine().Match(output);
-        Assert.True(placed.Success, "no window line: " + output);
-        var frame = WindowLayout.PhoneIn(Int(placed, "w"), Int(placed, "h"), StatusLine.BandHeight, 540, 1170);
+        var frame = WindowPlacement.Phone(output);
         // The card is centred on the phone screen; "Allow" is its first button.
         var phone = new System.Numerics.Vector2(270, (1170 / 2f) - 190 + 196 + 25);
-        return (Text(frame.X + (phone.X * frame.Scale)), Text(frame.Y + (phone.Y * frame.Scale)));
+        return (WindowPlacement.Pixel(frame.X + (phone.X * frame.Scale)), WindowPlacement.Pixel(frame.Y + (phone.Y * frame.Scale)));
     }
-
-    private static string Text(float value) => ((int)MathF.Round(value)).ToString(CultureInfo.InvariantCulture);
-
-    private static int Int(Match m, string group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
-
-    [GeneratedRegex(@"Window (?<w>\d+) × (?<h>\d+) at (?<x>-?\d+),(?<y>-?\d+) on a")]
-    private static partial Regex WindowLine();
 }

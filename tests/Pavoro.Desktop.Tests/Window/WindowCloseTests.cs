@@ -1,12 +1,10 @@
-using System.Globalization;
-using System.Text.RegularExpressions;
 using Pavoro.Desktop.Hosting;
 using Raylib_cs;
 
 namespace Pavoro.Desktop.Tests.Window;
 
 /// <summary>Closing the window over objects that are not saved asks first; nothing else does.</summary>
-public sealed partial class WindowCloseTests : IDisposable
+public sealed class WindowCloseTests : IDisposable
 {
     private const string Asked = "The window was asked to close with objects that are not saved; it asks first.";
     private const string Placed = "Creating new Anchor";
@@ -32,7 +30,7 @@ public sealed partial class WindowCloseTests : IDisposable
         // Still running, and it asks again at the next close.
         Assert.Contains("running", run.Report(), StringComparison.Ordinal);
         WindowManagerClose.Send(screen.Display, window);
-        Assert.True(WaitForCount(run, Asked, 2), "the second close did not ask: " + run.Report());
+        Assert.True(run.WaitForOutput(Asked, TimeSpan.FromSeconds(20), count: 2), "the second close did not ask: " + run.Report());
         Click(screen, window, close);
         var (code, output, _) = run.WaitForExit();
 
@@ -77,36 +75,9 @@ public sealed partial class WindowCloseTests : IDisposable
         return AppRun.Start(Path.Combine(_dir, "data"), args, screen.Display, new Dictionary<string, string?> { ["PAVORO_Simulation__PermissionAnswer"] = "Grant" });
     }
 
-    private static bool WaitForCount(AppRun run, string text, int count)
-    {
-        for (var i = 0; i < 100; i++)
-        {
-            if (Regex.Matches(run.Report(), Regex.Escape(text)).Count >= count)
-            {
-                return true;
-            }
-
-            run.WaitForOutput("\u0001never", TimeSpan.FromMilliseconds(200));
-        }
-
-        return false;
-    }
-
     private static void Click(VirtualScreen screen, string window, Rectangle button) =>
-        screen.Xdotool("mousemove", "--window", window, Text(button.X + (button.Width / 2)), Text(button.Y + (button.Height / 2)), "mousedown", "1", "mouseup", "1");
+        screen.Xdotool("mousemove", "--window", window, WindowPlacement.Pixel(button.X + (button.Width / 2)), WindowPlacement.Pixel(button.Y + (button.Height / 2)), "mousedown", "1", "mouseup", "1");
 
     /// <summary>The question's buttons in window pixels.</summary>
-    private static (Rectangle Keep, Rectangle Close) Buttons(string output)
-    {
-        var placed = WindowLine().Match(output);
-        Assert.True(placed.Success, "no window line: " + output);
-        return CloseConfirmation.Buttons(WindowLayout.PhoneIn(Int(placed, "w"), Int(placed, "h"), StatusLine.BandHeight, 540, 1170));
-    }
-
-    private static string Text(float value) => ((int)MathF.Round(value)).ToString(CultureInfo.InvariantCulture);
-
-    private static int Int(Match m, string group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
-
-    [GeneratedRegex(@"Window (?<w>\d+) × (?<h>\d+) at (?<x>-?\d+),(?<y>-?\d+) on a")]
-    private static partial Regex WindowLine();
+    private static (Rectangle Keep, Rectangle Close) Buttons(string output) => CloseConfirmation.Buttons(WindowPlacement.Phone(output));
 }
