@@ -9,6 +9,9 @@ internal sealed class BackendState
 {
     private Scene? _scene;
     private SaveOutbox? _outbox;
+    private (string? StartNotice, bool Answered, string? Unreachable, int Waiting) _shown;
+    private string? _text;
+    private bool _problem;
 
     /// <summary>Why the backend the app meant to start is not there; null when nothing went wrong.</summary>
     public string? StartNotice { get; set; }
@@ -24,6 +27,15 @@ internal sealed class BackendState
 
         var api = PavoroAPI.Instance is { } a && ReferenceEquals(a.Scene, session.Scene) ? a : null;
         var waiting = _outbox is { Exists: true } outbox ? outbox.Entries.Count : 0;
-        return StatusLine.Backend(session.Settings.Backend, StartNotice, api?.Answered ?? false, api?.Unreachable, waiting, out problem);
+        (string? StartNotice, bool Answered, string? Unreachable, int Waiting) shown = (StartNotice, api?.Answered ?? false, api?.Unreachable, waiting);
+        // The text is made again only when what it says changes, not every frame.
+        if (_text is null || shown != _shown)
+        {
+            _shown = shown;
+            _text = StatusLine.Backend(session.Settings.Backend, shown.StartNotice, shown.Answered, shown.Unreachable, shown.Waiting, out _problem);
+        }
+
+        problem = _problem;
+        return _text;
     }
 }
