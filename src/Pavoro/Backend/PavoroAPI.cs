@@ -32,13 +32,13 @@ public sealed class PavoroAPI : Component
     /// </summary>
     public float timeout = DefaultTimeout;
 
-    /// <summary>Asks for the places near a point, written into the URL latitude first as every coordinate pair is.</summary>
     /// <summary>Why the latest request that went out got no answer (no connection, no reply in time); null once the backend answers.</summary>
     public string? Unreachable { get; private set; }
 
     /// <summary>Whether the backend has answered a request in this scene.</summary>
     public bool Answered { get; private set; }
 
+    /// <summary>Asks for the places near a point, written into the URL latitude first as every coordinate pair is.</summary>
     public void GetAnchorEntriesAtLocation(float latitude, float longitude, Action<AnchorEntries?, string?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);

@@ -83,15 +83,14 @@ public static class SettingsLoader
                 throw new SettingsException($"{source} '{spelling(key)}' is not a setting; the known ones are {string.Join(", ", KnownKeys)}.");
             }
 
+            // An empty section reads as an empty value.
             var isSection = Sections.Contains(known, StringComparer.Ordinal);
-            var hasValue = provider.TryGet(key, out var value) && value is not null;
-            var hasChildren = provider.GetChildKeys([], key).Any();
-            if (isSection && hasValue && !string.IsNullOrEmpty(value))
+            if (isSection && provider.TryGet(key, out var value) && !string.IsNullOrEmpty(value))
             {
                 throw new SettingsException($"{source} '{spelling(key)}' is a section of settings, not a value.");
             }
 
-            if (!isSection && hasChildren)
+            if (!isSection && provider.GetChildKeys([], key).Any())
             {
                 throw new SettingsException($"{source} '{spelling(key)}' takes a value, not a section.");
             }
