@@ -9,7 +9,7 @@ namespace Pavoro.Desktop.Hosting;
 /// </summary>
 internal sealed class BackendStart : IDisposable
 {
-    private readonly Task<(EmbeddedBackend? Backend, bool Failed, string? Message)> _start;
+    private readonly Task<(EmbeddedBackend? Backend, bool Failed, string? Message, string? Notice)> _start;
     private EmbeddedBackend? _backend;
     private bool _joined;
 
@@ -34,6 +34,9 @@ internal sealed class BackendStart : IDisposable
         }
     }
 
+    /// <summary>Why the backend the app meant to start is not there, shortly; null when nothing went wrong. Set by <see cref="Join"/>.</summary>
+    public string? Notice { get; private set; }
+
     /// <summary>Waits for the start to end and logs what happened to <paramref name="log"/>; later calls do nothing.</summary>
     public void Join(Logger log)
     {
@@ -43,8 +46,9 @@ internal sealed class BackendStart : IDisposable
         }
 
         _joined = true;
-        var (backend, failed, message) = _start.GetAwaiter().GetResult();
+        var (backend, failed, message, notice) = _start.GetAwaiter().GetResult();
         _backend = backend;
+        Notice = notice;
         if (message is null)
         {
             return;

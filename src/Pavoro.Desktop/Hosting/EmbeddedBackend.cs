@@ -21,13 +21,13 @@ internal sealed class EmbeddedBackend : IDisposable
     /// <summary>
     /// Starts the server when it is wanted and missing; no server otherwise, or when it could not start. It does not
     /// touch the app's log, which belongs to the main thread, so it can run in the background: the line saying what
-    /// happened is for the caller to log.
+    /// happened is for the caller to log; a failure also has a short <c>Notice</c> for the window's status band.
     /// </summary>
-    public static (EmbeddedBackend? Backend, bool Failed, string? Message) Start(AppSettings settings, string dataFolder)
+    public static (EmbeddedBackend? Backend, bool Failed, string? Message, string? Notice) Start(AppSettings settings, string dataFolder)
     {
         if (!settings.UsesDefaultBackend || !settings.EmbeddedBackend)
         {
-            return (null, false, null);
+            return (null, false, null, null);
         }
 
         var port = settings.Backend.Port;
@@ -35,13 +35,13 @@ internal sealed class EmbeddedBackend : IDisposable
         switch (BackendHealth.Check(health, ProbeTimeout))
         {
             case BackendAnswer.Pavoro:
-                return (null, false, $"Backend found at {settings.Backend}");
+                return (null, false, $"Backend found at {settings.Backend}", null);
             case BackendAnswer.Other:
                 // Its port is taken, so ours could not listen there either.
-                return (null, true, $"Port {port} answers, but not as the Pavoro backend ({health}); places are not saved in this run. Stop that program, or give --backend URL.");
+                return (null, true, $"Port {port} answers, but not as the Pavoro backend ({health}); places are not saved in this run. Stop that program, or give --backend URL.", $"port {port} taken by another program, not saving");
         }
 
-        var database = Path.Combine(dataFolder, "backend", "pavoro-anchors.db");
+        var database = DatabasePath(dataFolder);
         var serverSettings = new ServerSettings
         {
             Urls = $"http://localhost:{port}",
@@ -53,13 +53,16 @@ internal sealed class EmbeddedBackend : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(database)!);
             using var timeout = new CancellationTokenSource(StartTimeout);
             var server = PavoroServer.StartAsync(serverSettings, timeout.Token).GetAwaiter().GetResult();
-            return (new EmbeddedBackend(server), false, $"Backend started in the app at {server.AnchorsUrl} with its data in {database}");
+            return (new EmbeddedBackend(server), false, $"Backend started in the app at {server.AnchorsUrl} with its data in {database}", null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or OperationCanceledException or Microsoft.Data.Sqlite.SqliteException)
         {
-            return (null, true, $"The local backend could not be started ({e.Message}); places are not saved in this run.");
+            return (null, true, $"The local backend could not be started ({e.Message}); places are not saved in this run.", "could not start, not saving");
         }
     }
+
+    /// <summary>The SQLite file in a simulation data folder; with the default folder, the standalone server's default file.</summary>
+    public static string DatabasePath(string dataFolder) => Path.Combine(dataFolder, SqliteSettings.FolderName, SqliteSettings.FileName);
 
     public void Dispose()
     {

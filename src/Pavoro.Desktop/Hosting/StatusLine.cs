@@ -7,13 +7,13 @@ namespace Pavoro.Desktop.Hosting;
 
 /// <summary>
 /// The lines of the window's status band: where the phone is and where it looks (in the units of --start, pose and
-/// look), its GPS fix, then the AR tracker and the frame times.
+/// look), its GPS fix, then the AR tracker and the frame times, and last the backend.
 /// </summary>
 internal static class StatusLine
 {
     public const float FontSize = 15;
     public const int LineHeight = 17;
-    public const int LineCount = 3;
+    public const int LineCount = 4;
     public const int Padding = 6;
 
     public static int BandHeight => (LineCount * LineHeight) + 4;
@@ -40,6 +40,26 @@ internal static class StatusLine
         var (yaw, tilt) = DeviceOrientation.Of(pose.Rotation);
         var p = pose.Position;
         return string.Create(CultureInfo.InvariantCulture, $"x {p.X:0.00}  y {p.Y:0.00}  z {p.Z:0.00}   heading {Rotations.Wrap360(yaw):0.0}°  tilt {tilt:0.0}°");
+    }
+
+    /// <summary>
+    /// Whether the backend at <paramref name="url"/> is there and the saves waiting for it; <paramref name="problem"/>
+    /// is true when places are not being saved, so that the user looks.
+    /// </summary>
+    public static string Backend(Uri url, string? startNotice, bool answered, string? unreachable, int waiting, out bool problem)
+    {
+        const int ReasonLength = 36;
+        problem = startNotice is not null || unreachable is not null;
+        var state = startNotice
+            ?? (unreachable is not null ? "not answering (" + (unreachable.Length > ReasonLength ? unreachable[..(ReasonLength - 1)].TrimEnd() + "…" : unreachable) + ")"
+            : answered ? "answering" : "not asked yet");
+        var saves = waiting switch
+        {
+            0 => string.Empty,
+            1 => ", 1 save waiting",
+            _ => string.Create(CultureInfo.InvariantCulture, $", {waiting} saves waiting"),
+        };
+        return $"Backend {url.Authority}: {state}{saves}";
     }
 
     public static string Gps(LocationServiceStatus status, LocationSample fix) => status switch

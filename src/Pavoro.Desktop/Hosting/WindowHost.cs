@@ -15,6 +15,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
 {
     private static readonly Color Letterbox = new(24, 24, 28, 255);
     private static readonly Color Band = new(12, 12, 14, 255);
+    private static readonly Color Warning = new(255, 196, 64, 255);
     private const float HelpFontSize = 16f;
     private const float MinHelpFontSize = 11f;
     private bool _open;
@@ -82,11 +83,13 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         session.Capture = renderer;
         // The backend was starting while the window and the renderer were set up; the app talks to it from the first frame on.
         _backend?.Join(session.Log);
+        var backendState = new BackendState { StartNotice = _backend?.Notice };
         var statusWidth = (int)MathF.Ceiling(TextPainter.Measure(renderer.Font, StatusLine.WidestPlace, StatusLine.FontSize).X) + (2 * StatusLine.Padding);
         PlaceOnMonitor(session, renderer, statusWidth);
-        var controls = new PhoneControls();
-        var screenshots = new WindowScreenshots(session);
-#pragma warning disable RS0030 // Recordings are the user's files, named by the computer's date, not the phone's.
+        using var controls = new PhoneControls();
+        var closing = new CloseConfirmation();
+#pragma warning disable RS0030 // F12 pictures and recordings are the user's files, named by the computer's date, not the phone's.
+        var screenshots = new WindowScreenshots(session, TimeProvider.System);
         using var recorder = new WindowRecorder(session, TimeProvider.System, screenshots.Show);
 #pragma warning restore RS0030
         recorder.StartFromSettings();
@@ -99,13 +102,20 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         Pavoro.Engine.Scene? drawnScene = null;
         try
         {
-            while (!Raylib.WindowShouldClose())
+            // The library reports each close of the window for one frame; closing over unsaved objects asks first.
+            while (!(closing.Confirmed || (Raylib.WindowShouldClose() && closing.MayClose(session))))
             {
                 times.BeginFrame();
                 var width = Raylib.GetScreenWidth();
                 var height = Raylib.GetScreenHeight();
                 var frame = WindowLayout.PhoneIn(width, height, StatusLine.BandHeight, renderer.Width, renderer.Height);
+                controls.Blocked = closing.IsOpen;
                 controls.Update(session, frame, renderer.Dialogs);
+                if (closing.IsOpen && controls.MousePressed)
+                {
+                    closing.Click(session, Raylib.GetMousePosition(), frame);
+                }
+
                 if (controls.RecordRequested)
                 {
                     recorder.Toggle();
@@ -140,7 +150,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
                     Vector2.Zero,
                     0,
                     Color.White);
-                DrawStatus(session, renderer.Font, times, width);
+                DrawStatus(session, renderer.Font, times, backendState, width);
                 DrawHelp(renderer.Font, controls, width, height);
                 if (controls.ScreenshotRequested)
                 {
@@ -150,6 +160,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
                 }
 
                 screenshots.DrawNotice(renderer.Font, width, height);
+                closing.Draw(renderer.Font, width, height, frame);
                 LibraryScreenshotGuard.BeforeEndDrawing();
                 // The wait for the next frame happens in EndDrawing; it is not work.
                 times.PauseWork();
@@ -269,7 +280,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
             $"Window {Raylib.GetScreenWidth()} × {Raylib.GetScreenHeight()} at {placed.X:0},{placed.Y:0} on a {area.Width:0} × {area.Height:0} monitor."));
     }
 
-    private static void DrawStatus(Pavoro.Hosting.AppSession session, Font font, FrameTimes times, int width)
+    private static void DrawStatus(Pavoro.Hosting.AppSession session, Font font, FrameTimes times, BackendState backend, int width)
     {
         Raylib.DrawRectangle(0, 0, width, StatusLine.BandHeight, Band);
         var lines = StatusLine.For(session, times);
@@ -277,6 +288,10 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         {
             TextPainter.Draw(font, lines[i], new Vector2(StatusLine.Padding, 2 + (i * StatusLine.LineHeight)), StatusLine.FontSize, Color.White);
         }
+
+        // The backend last, in a warning colour while places are not being saved.
+        var backendLine = backend.Line(session, out var problem);
+        TextPainter.Draw(font, backendLine, new Vector2(StatusLine.Padding, 2 + (lines.Length * StatusLine.LineHeight)), StatusLine.FontSize, problem ? Warning : Color.White);
     }
 
     private static void DrawHelp(Font font, PhoneControls controls, int width, int height)

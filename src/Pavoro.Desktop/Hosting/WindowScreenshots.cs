@@ -7,9 +7,10 @@ namespace Pavoro.Desktop.Hosting;
 
 /// <summary>
 /// F12: the whole window as an opaque PNG in Pavoro/ under the user's pictures folder (XDG_PICTURES_DIR on Linux) when
-/// there is one, else in the phone's data folder; the path is logged and shown on screen for a while.
+/// there is one, else in the phone's data folder; the path is logged and shown on screen for a while. Files are named
+/// from the computer's own date and time: the phone's calendar starts on the same day every run.
 /// </summary>
-internal sealed class WindowScreenshots(AppSession session)
+internal sealed class WindowScreenshots(AppSession session, TimeProvider computerClock)
 {
     /// <summary>Seconds of app time the saved path stays on screen.</summary>
     public const double NoticeSeconds = 2;
@@ -21,16 +22,24 @@ internal sealed class WindowScreenshots(AppSession session)
     public static string Folder(string? pictures, string dataPath) =>
         !string.IsNullOrEmpty(pictures) && Directory.Exists(pictures) ? Path.Combine(pictures, "Pavoro") : dataPath;
 
-    /// <summary>Saves what the window shows now; call after drawing and before the frame is ended.</summary>
-    public void Save()
+    /// <summary>A file in <paramref name="folder"/> named from the computer's local time now, numbered past any file already there.</summary>
+    public static string NextPath(string folder, TimeProvider computerClock)
     {
-        var folder = Folder(Environment.GetFolderPath(Environment.SpecialFolder.MyPictures), session.DataPath);
-        var stem = string.Create(CultureInfo.InvariantCulture, $"Pavoro-{session.Phone.Now.ToLocalTime():yyyyMMdd-HHmmss-fff}");
+        var stem = string.Create(CultureInfo.InvariantCulture, $"Pavoro-{computerClock.GetLocalNow():yyyyMMdd-HHmmss-fff}");
         var path = Path.Combine(folder, stem + ".png");
         for (var i = 2; File.Exists(path); i++)
         {
             path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{stem}-{i}.png"));
         }
+
+        return path;
+    }
+
+    /// <summary>Saves what the window shows now; call after drawing and before the frame is ended.</summary>
+    public void Save()
+    {
+        var folder = Folder(Environment.GetFolderPath(Environment.SpecialFolder.MyPictures), session.DataPath);
+        var path = NextPath(folder, computerClock);
 
         // What was drawn so far is still batched; it must reach the back buffer before it is read.
         Rlgl.DrawRenderBatchActive();

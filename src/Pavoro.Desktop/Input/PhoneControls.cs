@@ -8,7 +8,7 @@ namespace Pavoro.Desktop.Input;
 /// The desktop stand-in for holding a phone: the mouse is finger 0 (Ctrl adds a mirrored second finger, the wheel
 /// pinches), the right button and arrow keys turn and tilt, WASD walks, Shift runs, Q and E lower and raise.
 /// </summary>
-internal sealed class PhoneControls
+internal sealed class PhoneControls : IDisposable
 {
     public const float WalkSpeed = 1.4f;
     public const float RunFactor = 3f;
@@ -22,6 +22,10 @@ internal sealed class PhoneControls
     private const double MaxStepSeconds = 0.25;
 
     private readonly KeyPresses _keys = new();
+    private readonly MouseClicks _mouse = new();
+    private readonly List<bool> _rawButtons = [];
+    private RawButtonEvents? _raw;
+    private bool _rawOpened;
     private Vector2? _press;
     private bool _mirror;
     private float? _pinchRadius;
@@ -47,6 +51,12 @@ internal sealed class PhoneControls
 
     public bool HelpVisible { get; private set; }
 
+    /// <summary>While set, nothing reaches the phone: a question of the window's own is in front.</summary>
+    public bool Blocked { get; set; }
+
+    /// <summary>The left button went down this frame, however short the click.</summary>
+    public bool MousePressed => _mouse.Pressed;
+
     /// <summary>A window screenshot was asked for this frame.</summary>
     public bool ScreenshotRequested { get; private set; }
 
@@ -63,6 +73,21 @@ internal sealed class PhoneControls
         var dt = _lastSeconds is { } last ? (float)Math.Clamp(now - last, 0, MaxStepSeconds) : 0f;
         _lastSeconds = now;
         _keys.Read();
+        if (Blocked)
+        {
+            ScreenshotRequested = false;
+            ReadMouse(session, onPhone: true);
+            EndPinch(session);
+            if (_press is not null)
+            {
+                _press = null;
+                session.SetFinger(0, null);
+                session.SetFinger(1, null);
+            }
+
+            return;
+        }
+
         ScreenshotRequested = _keys.Pressed(KeyboardKey.F12);
         RecordRequested = _keys.Pressed(KeyboardKey.F9);
         BackPressed = _keys.Pressed(KeyboardKey.Escape);
@@ -80,15 +105,37 @@ internal sealed class PhoneControls
         UpdateDevice(session, dt);
     }
 
+    public void Dispose() => _raw?.Dispose();
+
+    /// <summary>Takes the left button's state, with the clicks too short for the window library to see.</summary>
+    private void ReadMouse(AppSession session, bool onPhone)
+    {
+        if (!_rawOpened)
+        {
+            _rawOpened = true;
+            _raw = RawButtonEvents.Open(out var reason);
+            if (_raw is null)
+            {
+                session.Log.Log($"Clicks are read from the window library alone ({reason}); a click shorter than a frame may be missed.");
+            }
+        }
+
+        _rawButtons.Clear();
+        _raw?.Read(_rawButtons);
+        var onWindow = onPhone && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
+        _mouse.Update(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left), _rawButtons, onWindow);
+    }
+
     private void UpdateFingers(AppSession session, PhoneFrame frame, PhoneDialogs dialogs, float dt)
     {
         var mouse = frame.ToPhone(Raylib.GetMousePosition());
+        ReadMouse(session, frame.Contains(mouse));
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         if (_press is null && dialogs.IsModal)
         {
             // The phone's own dialog is in front: touches go to it, not to the app.
             EndPinch(session);
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left) && frame.Contains(mouse))
+            if (_mouse.Pressed && frame.Contains(mouse))
             {
                 dialogs.Click(mouse);
             }
@@ -96,7 +143,7 @@ internal sealed class PhoneControls
             return;
         }
 
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && frame.Contains(mouse))
+        if (_mouse.Pressed && frame.Contains(mouse))
         {
             _press = mouse;
             _mirror = ctrl;
@@ -105,7 +152,7 @@ internal sealed class PhoneControls
 
         if (_press is { } press)
         {
-            if (Raylib.IsMouseButtonDown(MouseButton.Left))
+            if (_mouse.Down)
             {
                 session.SetFinger(0, mouse);
                 session.SetFinger(1, _mirror ? press - (mouse - press) : null);

@@ -35,6 +35,12 @@ public sealed class PavoroAPI : Component
     /// </summary>
     public float timeout = DefaultTimeout;
 
+    /// <summary>Why the latest request that went out got no answer (no connection, no reply in time); null once the backend answers.</summary>
+    public string? Unreachable { get; private set; }
+
+    /// <summary>Whether the backend has answered a request in this scene.</summary>
+    public bool Answered { get; private set; }
+
     /// <summary>Asks for the places near a point, written into the URL latitude first as every coordinate pair is.</summary>
     public void GetAnchorEntriesAtLocation(float latitude, float longitude, Action<AnchorEntries?, string?> callback)
     {
@@ -260,12 +266,16 @@ public sealed class PavoroAPI : Component
                     if (Now() >= deadline)
                     {
                         Cancel();
+                        owner.Unreachable = string.Create(CultureInfo.InvariantCulture, $"no answer within {owner.timeout} s");
                         Report(null, string.Create(CultureInfo.InvariantCulture, $"Error: The request timed out after {owner.timeout} s."));
                         yield break;
                     }
                 }
 
                 var outcome = sending.Result;
+                // Any reply, refusals included, shows the backend is there; only a failed exchange shows it is not.
+                owner.Unreachable = outcome.Kind == HttpOutcomeKind.Error ? outcome.Description : null;
+                owner.Answered |= outcome.Kind != HttpOutcomeKind.Error;
                 if (LogResult && outcome.Kind is HttpOutcomeKind.Success or HttpOutcomeKind.Unreadable)
                 {
                     owner.Log.Log("Result: " + outcome.BodyText);

@@ -166,6 +166,7 @@ public sealed class ScreenshotHandler : Component
             var path = GetScreenshotPath();
             try
             {
+                Directory.CreateDirectory(Path.GetDirectoryName(path) is { Length: > 0 } folder ? folder : ".");
                 File.WriteAllBytes(path, bytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -184,8 +185,9 @@ public sealed class ScreenshotHandler : Component
 
     private string GetScreenshotPath()
     {
+        // Joined with a separator: the picture belongs inside the phone's data folder.
         var folder = Scene?.Platform.Application.PersistentDataPath ?? string.Empty;
-        return folder + FileName;
+        return Path.Combine(folder, FileName);
     }
 
     private void Share(string path)

@@ -313,6 +313,17 @@ public sealed class AppSession : IScriptTarget, IDisposable
         return prompts.Count > 0;
     }
 
+    public bool PermissionsGranted(string? permission)
+    {
+        var asked = Scene.FindFirst<PermissionRequester>(includeInactive: true)?.permissions ?? PermissionRequester.AppPermissions;
+        var wanted = asked
+            .Where(p => permission is null
+                || string.Equals(p, permission, StringComparison.OrdinalIgnoreCase)
+                || string.Equals(PermissionRequester.ShortName(p), permission, StringComparison.OrdinalIgnoreCase))
+            .ToList();
+        return wanted.Count > 0 && wanted.All(Phone.Permissions.HasPermission);
+    }
+
     public bool PickShareTarget(string target)
     {
         var match = Phone.ShareSheet.Targets.FirstOrDefault(t => string.Equals(t.Name, target, StringComparison.OrdinalIgnoreCase));

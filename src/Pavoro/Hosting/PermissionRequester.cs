@@ -15,12 +15,15 @@ public sealed class PermissionRequester : Component
     /// <summary>Exit code of a run that ended because a permission was refused.</summary>
     public const int RefusedExitCode = 4;
 
-    public string[] permissions =
+    /// <summary>What the app asks for at start, in this order.</summary>
+    public static readonly IReadOnlyList<string> AppPermissions =
     [
         "android.permission.CAMERA",
         "android.permission.ACCESS_FINE_LOCATION",
         "android.permission.WRITE_EXTERNAL_STORAGE",
     ];
+
+    public string[] permissions = [.. AppPermissions];
 
     /// <summary>Seconds the toast stays on screen before the app quits, so that it can be read.</summary>
     public float quitDelay = 2f;
@@ -114,5 +117,5 @@ public sealed class PermissionRequester : Component
         Scene!.Platform.Application.LoadScene(SceneRegistry.MainIndex);
     }
 
-    private static string ShortName(string permission) => permission[(permission.LastIndexOf('.') + 1)..];
+    public static string ShortName(string permission) => permission[(permission.LastIndexOf('.') + 1)..];
 }

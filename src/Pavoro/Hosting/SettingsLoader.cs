@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
 using Microsoft.Extensions.Configuration;
 using Pavoro.Simulation.Settings;
 
@@ -8,6 +10,15 @@ namespace Pavoro.Hosting;
 public static class SettingsLoader
 {
     public const string FileName = "appsettings.json";
+
+    /// <summary>Every top-level setting name, sections included.</summary>
+    public static IReadOnlyList<string> KnownKeys { get; } = typeof(SettingKeys)
+        .GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Where(f => f.IsLiteral && f.Name != nameof(SettingKeys.EnvironmentPrefix))
+        .Select(f => (string)f.GetRawConstantValue()!)
+        .ToList();
+
+    private static readonly string[] Sections = [SettingKeys.SimulationSection, SettingKeys.MqttSection];
 
     /// <param name="environment">Variables to read instead of the process's own (tests).</param>
     public static AppSettings Load(IReadOnlyList<string> args, string baseDirectory, IReadOnlyDictionary<string, string>? environment = null)
@@ -34,10 +45,56 @@ public static class SettingsLoader
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
         {
-            throw new SettingsException($"{file} cannot be read: {e.Message}");
+            throw new SettingsException($"{file} cannot be read: {ReadProblem(e)}");
         }
 
+        // The providers come in the order added: the file, then the environment; the command line knows its options.
+        var providers = config.Providers.ToList();
+        CheckKeys(providers[0], file + ":", key => key);
+        CheckKeys(providers[1], "Environment variable", key => SettingKeys.EnvironmentPrefix + key.Replace(":", "__", StringComparison.Ordinal));
         return FromConfiguration(config);
+    }
+
+    /// <summary>Where the JSON broke, as line and column from 1, else the reader's own words.</summary>
+    private static string ReadProblem(Exception e)
+    {
+        for (var inner = e; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is JsonException { LineNumber: { } line, BytePositionInLine: { } column } json)
+            {
+                // The reader appends its own 0-based position; the one given here counts from 1.
+                var text = json.Message;
+                var cut = text.IndexOf(" LineNumber:", StringComparison.Ordinal);
+                return string.Create(CultureInfo.InvariantCulture, $"line {line + 1}, column {column + 1}: {(cut > 0 ? text[..cut] : text)}");
+            }
+        }
+
+        return e.InnerException is FormatException format ? format.Message : e.Message;
+    }
+
+    /// <summary>A misspelt name would otherwise be dropped without a word, so each name must be a known one.</summary>
+    private static void CheckKeys(IConfigurationProvider provider, string source, Func<string, string> spelling)
+    {
+        foreach (var key in provider.GetChildKeys([], null).Distinct(StringComparer.OrdinalIgnoreCase))
+        {
+            var known = KnownKeys.FirstOrDefault(k => string.Equals(k, key, StringComparison.OrdinalIgnoreCase));
+            if (known is null)
+            {
+                throw new SettingsException($"{source} '{spelling(key)}' is not a setting; the known ones are {string.Join(", ", KnownKeys)}.");
+            }
+
+            // An empty section reads as an empty value.
+            var isSection = Sections.Contains(known, StringComparer.Ordinal);
+            if (isSection && provider.TryGet(key, out var value) && !string.IsNullOrEmpty(value))
+            {
+                throw new SettingsException($"{source} '{spelling(key)}' is a section of settings, not a value.");
+            }
+
+            if (!isSection && provider.GetChildKeys([], key).Any())
+            {
+                throw new SettingsException($"{source} '{spelling(key)}' takes a value, not a section.");
+            }
+        }
     }
 
     private static AppSettings FromConfiguration(IConfiguration config)

@@ -38,4 +38,34 @@ public sealed class HostFilesTests : IDisposable
         Assert.Equal(data, WindowScreenshots.Folder(string.Empty, data));
         Assert.Equal(data, WindowScreenshots.Folder(null, data));
     }
+
+    [Fact]
+    public void Window_screenshots_are_named_from_the_computers_clock_and_never_replace_a_picture()
+    {
+        var clock = new FixedClock(new DateTimeOffset(2031, 11, 5, 14, 7, 9, 42, TimeSpan.Zero));
+
+        var first = WindowScreenshots.NextPath(_dir, clock);
+        File.WriteAllBytes(first, [1]);
+        var second = WindowScreenshots.NextPath(_dir, clock);
+
+        Assert.Equal(Path.Combine(_dir, "Pavoro-20311105-140709-042.png"), first);
+        Assert.Equal(Path.Combine(_dir, "Pavoro-20311105-140709-042-2.png"), second);
+    }
+
+    [Fact]
+    public void The_apps_own_backend_and_the_server_on_its_own_keep_places_in_one_file_by_default()
+    {
+        var defaultFolder = new Pavoro.Simulation.Settings.SimulationSettings().ResolveDataFolder();
+
+        Assert.Equal(Pavoro.Server.Settings.SqliteSettings.DefaultPath, EmbeddedBackend.DatabasePath(defaultFolder));
+        Assert.Equal(Pavoro.Server.Settings.SqliteSettings.DefaultPath, new Pavoro.Server.Settings.ServerSettings().Sqlite.Path);
+        Assert.Equal(Path.Combine(_dir, "backend", "pavoro-anchors.db"), EmbeddedBackend.DatabasePath(_dir));
+    }
+
+    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+
+        public override DateTimeOffset GetUtcNow() => now;
+    }
 }

@@ -73,13 +73,13 @@ internal sealed class AppRun : IDisposable
         return run.WaitForExit();
     }
 
-    /// <summary>Waits until a line of standard output contains <paramref name="text"/>; false when the run ended or the time ran out first.</summary>
-    public bool WaitForOutput(string text, TimeSpan within)
+    /// <summary>Waits until <paramref name="count"/> lines of standard output contain <paramref name="text"/>; false when the run ended or the time ran out first.</summary>
+    public bool WaitForOutput(string text, TimeSpan within, int count = 1)
     {
         var deadline = DateTime.UtcNow + within;
         lock (_output)
         {
-            while (!_output.Any(l => l.Contains(text, StringComparison.Ordinal)))
+            while (_output.Count(l => l.Contains(text, StringComparison.Ordinal)) < count)
             {
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || _process.HasExited)

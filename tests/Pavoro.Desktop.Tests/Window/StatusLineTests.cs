@@ -44,6 +44,20 @@ public sealed partial class StatusLineTests
         Assert.Equal(expected, StatusLine.Gps(status, fix));
     }
 
+    [Theory]
+    [InlineData(null, false, null, 0, "Backend localhost:3000: not asked yet", false)]
+    [InlineData(null, true, null, 0, "Backend localhost:3000: answering", false)]
+    [InlineData(null, true, null, 1, "Backend localhost:3000: answering, 1 save waiting", false)]
+    [InlineData(null, true, "Connection refused (localhost:3000)", 2, "Backend localhost:3000: not answering (Connection refused (localhost:3000)), 2 saves waiting", true)]
+    [InlineData(null, false, "An error occurred while sending the request (Connection refused)", 0, "Backend localhost:3000: not answering (An error occurred while sending the…)", true)]
+    [InlineData("port 3000 taken by another program, not saving", true, null, 3, "Backend localhost:3000: port 3000 taken by another program, not saving, 3 saves waiting", true)]
+    public void The_backend_part_says_whether_places_are_being_saved(string? startNotice, bool answered, string? unreachable, int waiting, string expected, bool problem)
+    {
+        var text = StatusLine.Backend(new Uri("http://localhost:3000/api/anchors/"), startNotice, answered, unreachable, waiting, out var shown);
+
+        Assert.Equal((expected, problem), (text, shown));
+    }
+
     private static float Number(Match m, string group) => float.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
     [GeneratedRegex(@"^x (?<x>-?[\d.]+)  y (?<y>-?[\d.]+)  z (?<z>-?[\d.]+)   heading (?<heading>[\d.]+)°  tilt (?<tilt>-?[\d.]+)°$")]

@@ -32,13 +32,15 @@ public sealed class StartTests
     }
 
     [Theory]
-    [InlineData(null, "pavoro-anchors.db")]
+    [InlineData("pavoro-anchors.db", "pavoro-anchors.db")]
     [InlineData("data/places.db", "data/places.db")]
-    public async Task A_relative_SQLite_path_is_taken_from_the_start_folder_and_the_full_path_is_printed(string? setting, string expected)
+    [InlineData(null, "user-data/Pavoro/Simulation/backend/pavoro-anchors.db")]
+    public async Task A_relative_SQLite_path_is_taken_from_the_start_folder_and_the_default_is_the_users_own_and_the_full_path_is_printed(string? setting, string expected)
     {
         string[] settings = ["--Logging:LogLevel:Default=Information", .. setting is null ? Array.Empty<string>() : [$"--Sqlite:Path={setting}"]];
         await using var server = await ServerProcess.StartAsync(settings);
 
+        // Without a path the file lies in the user's data folder, which the test gives as user-data/ in its folder.
         var path = Path.Combine(server.Folder, expected);
         Assert.True(File.Exists(path), $"no file at {path}");
         var line = $"Places are kept in the SQLite file {path}";

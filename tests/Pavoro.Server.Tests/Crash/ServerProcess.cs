@@ -126,6 +126,8 @@ public sealed class ServerProcess : IAsyncDisposable
     {
         // Through a shell that replaces itself with the server, so the process id is the server's and nobody has to drain pipes.
         var start = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, WorkingDirectory = folder };
+        // The user's data folder is the server's default store; a test's server keeps its own in its temporary folder.
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "user-data");
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add("out=\"$1\"; shift; exec \"$@\" >\"$out\" 2>&1");
         start.ArgumentList.Add("sh");

@@ -267,6 +267,37 @@ public sealed class PavoroApiTests : IAsyncLifetime
         Assert.Equal(post ? null : "ca-1", example.anchorResponse?.anchors.Single().cloudanchor);
     }
 
+    [Fact]
+    public async Task The_client_tells_whether_the_backend_answers_and_forgets_a_failure_once_it_does()
+    {
+        await using var backend = await BackendServer.StartAsync();
+        var rig = new ClientRig(backend.AnchorsUrl);
+        Assert.Equal((false, (string?)null), (rig.Api.Answered, rig.Api.Unreachable));
+
+        await Finish(rig, Send(rig, "get"));
+        var answering = (rig.Api.Answered, rig.Api.Unreachable);
+        await backend.StopAsync();
+        await Finish(rig, Send(rig, "get"));
+        var down = rig.Api.Unreachable;
+        await backend.StartAgainAsync();
+        await Finish(rig, Send(rig, "get"));
+
+        Assert.Equal((true, (string?)null), answering);
+        Assert.False(string.IsNullOrEmpty(down), "a refused connection is not told");
+        Assert.Null(rig.Api.Unreachable);
+    }
+
+    [Fact]
+    public async Task A_refusal_still_shows_the_backend_is_there()
+    {
+        _server.Answer = _ => (500, "{}");
+        var rig = new ClientRig(_server.AnchorsUrl);
+
+        await Finish(rig, Send(rig, "add"));
+
+        Assert.Equal((true, (string?)null), (rig.Api.Answered, rig.Api.Unreachable));
+    }
+
     private static List<(object? Record, string? Error)> Send(ClientRig rig, string op, string anchorId = "place-1")
     {
         var calls = new List<(object? Record, string? Error)>();

@@ -42,8 +42,8 @@ public sealed class PhoneShareTests : IDisposable
         handler.TakeScreenshotAndShareStatic(scene.Input.ScreenWidth, scene.Input.ScreenHeight);
         runner.Step(2);
 
-        // The phone's data folder ends without a separator, so the file lies beside it.
-        var path = phone.PersistentDataPath + "Screenshot.png";
+        // The phone's data folder ends without a separator; the file still lies inside it.
+        var path = Path.Combine(phone.PersistentDataPath, "Screenshot.png");
         Assert.True(File.Exists(path), $"no file at {path}");
         Assert.Equal(path, phone.ShareSheet.Open?.FilePath);
         Assert.Contains("Screenshot saved to: " + path, logs.Texts);

@@ -151,14 +151,14 @@ public sealed class ScreenshotHandlerTests : IDisposable
     }
 
     [Fact]
-    public void A_data_path_without_a_separator_puts_the_file_beside_that_folder()
+    public void A_data_path_without_a_separator_puts_the_file_inside_that_folder()
     {
         _rig.Handler.TakeScreenshotAndShareStatic(20, 20);
         _rig.Runner.Step(2);
 
-        var expected = Path.Combine(Path.GetDirectoryName(_rig.DataPath)!, "filesScreenshot.png");
+        var expected = Path.Combine(_rig.DataPath, "Screenshot.png");
         Assert.True(File.Exists(expected), $"no file at {expected}");
-        Assert.Empty(Directory.GetFiles(_rig.DataPath));
+        Assert.Equal([expected], Directory.GetFiles(Path.GetDirectoryName(_rig.DataPath)!, "*Screenshot.png", SearchOption.AllDirectories));
         Assert.Equal(expected, Assert.Single(_rig.Sheet.Requests).Path);
     }
 

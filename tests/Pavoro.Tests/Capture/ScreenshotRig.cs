@@ -76,7 +76,7 @@ internal sealed class ScreenshotRig : IDisposable
 
     public string DataPath { get; }
 
-    public string ScreenshotPath => DataPath + "Screenshot.png";
+    public string ScreenshotPath => Path.Combine(DataPath, "Screenshot.png");
 
     public Node Cube { get; }
 

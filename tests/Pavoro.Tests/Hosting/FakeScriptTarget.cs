@@ -71,6 +71,11 @@ internal sealed class FakeScriptTarget : IScriptTarget
         return true;
     }
 
+    /// <summary>Whether the phone has granted the permissions already, as after an earlier run.</summary>
+    public bool Granted { get; set; }
+
+    public bool PermissionsGranted(string? permission) => Granted;
+
     public bool PickShareTarget(string target) => false;
 
     public void PressBack()

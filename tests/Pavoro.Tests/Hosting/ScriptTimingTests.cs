@@ -61,5 +61,20 @@ public sealed class ScriptTimingTests
         }
     }
 
+    [Fact]
+    public void A_permission_step_with_everything_granted_already_passes_in_its_first_frame_without_an_answer()
+    {
+        _target.Granted = true;
+        var runner = Runner("permission grant\ndump after.json");
+
+        runner.BeforeFrame(Frame);
+
+        Assert.True(runner.Finished);
+        Assert.Empty(_target.Answers);
+        Assert.Empty(runner.FailedLines);
+        Assert.Equal(["after.json"], _target.Dumps);
+        Assert.Contains(_logs.Texts, t => t == "Script line 1 (permission): every permission the app asks for is granted already; there is no prompt to answer.");
+    }
+
     private ScriptRunner Runner(string script) => new(ScriptParser.Parse(script), _target, new Logger(_logs));
 }

@@ -161,4 +161,55 @@ public sealed class SettingsTests : IDisposable
         e = Assert.Throws<SettingsException>(() => SettingsLoader.Load([], _dir, NoEnvironment));
         Assert.Contains(SettingsLoader.FileName, e.Message, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("""{ "Profil": "alice" }""", "'Profil' is not a setting; the known ones are Headless, ")]
+    [InlineData("""{ "Simulaton": { "StartSpot": "Cafe" } }""", "'Simulaton' is not a setting; the known ones are ")]
+    [InlineData("""{ "Profile": { "Name": "alice" } }""", "'Profile' takes a value, not a section.")]
+    [InlineData("""{ "Simulation": "Cafe" }""", "'Simulation' is a section of settings, not a value.")]
+    [InlineData("""{ "Mqtt": { "Hots": "broker" } }""", "Mqtt:Hots is not a setting of the MQTT link")]
+    [InlineData("""{ "Simulation": { "StartSopt": "Cafe" } }""", "Simulation settings: 'StartSopt' is not a setting")]
+    public void A_misspelt_name_in_the_file_is_refused_with_the_known_ones(string json, string expected)
+    {
+        File.WriteAllText(Path.Combine(_dir, SettingsLoader.FileName), json);
+
+        var e = Assert.Throws<SettingsException>(() => SimulationSettingsFactory.Create(SettingsLoader.Load([], _dir, NoEnvironment)));
+
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_known_name_is_listed_and_a_misspelt_environment_variable_is_named_as_it_was_set()
+    {
+        var e = Assert.Throws<SettingsException>(() => SettingsLoader.Load([], _dir, new Dictionary<string, string> { ["PAVORO_Seeed"] = "3" }));
+
+        Assert.StartsWith("Environment variable 'PAVORO_Seeed' is not a setting; the known ones are ", e.Message, StringComparison.Ordinal);
+        Assert.All(SettingsLoader.KnownKeys, k => Assert.Contains(k, e.Message, StringComparison.Ordinal));
+        Assert.Contains(SettingKeys.MqttSection, SettingsLoader.KnownKeys);
+    }
+
+    [Fact]
+    public void The_file_with_every_shipped_setting_and_an_empty_section_loads()
+    {
+        File.Copy(Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName), Path.Combine(_dir, SettingsLoader.FileName));
+
+        var s = SettingsLoader.Load([], _dir, NoEnvironment);
+
+        Assert.Empty(s.Simulation);
+    }
+
+    [Theory]
+    [InlineData("{ not json", 1, 3)]
+    [InlineData("{\n  \"Profile\": \"alice\",\n  \"Seed\": 4 4\n}", 3, 13)]
+    [InlineData("{\n  \"Profile\": \"alice\"\n", 3, 1)]
+    public void Broken_json_names_the_line_and_column(string json, int line, int column)
+    {
+        var file = Path.Combine(_dir, SettingsLoader.FileName);
+        File.WriteAllText(file, json);
+
+        var e = Assert.Throws<SettingsException>(() => SettingsLoader.Load([], _dir, NoEnvironment));
+
+        Assert.StartsWith($"{file} cannot be read: line {line}, column {column}: ", e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("BytePositionInLine", e.Message, StringComparison.Ordinal);
+    }
 }

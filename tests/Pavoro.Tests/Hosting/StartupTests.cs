@@ -78,6 +78,29 @@ public sealed class StartupTests : IDisposable
     }
 
     [Theory]
+    [InlineData("permission grant")]
+    [InlineData("permission grant CAMERA\npermission grant")]
+    public void A_script_that_grants_on_a_phone_that_granted_in_an_earlier_run_passes_at_once(string steps)
+    {
+        using (var earlier = NewSession("--sim", "PermissionAnswer=Grant"))
+        {
+            Step(new AppLoop(earlier), 3);
+        }
+
+        _logs.Clear();
+        using var session = NewSession();
+        var loop = TestSessions.Scripted(session, steps + "\nwait 0.2");
+
+        TestSessions.RunToEnd(loop, 30);
+        Assert.True(loop.Script!.Finished);
+        Assert.Empty(loop.Script.FailedLines);
+        Assert.Equal(0, session.ExitCode);
+        Assert.Equal(("Main", 1), (session.Scene.Name, session.SceneIndex));
+        Assert.Contains(_logs.Texts, t => t.StartsWith("Script line 1 (permission): ", StringComparison.Ordinal) && t.EndsWith("is granted already; there is no prompt to answer.", StringComparison.Ordinal));
+        Assert.DoesNotContain(_logs.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
     [InlineData("deny", "CAMERA")]
     [InlineData("never", "CAMERA")]
     [InlineData("deny", "WRITE_EXTERNAL_STORAGE")]

@@ -18,7 +18,7 @@ public sealed class ShareButtonTests
         var host = new ScreenHost(rig);
         rig.Session.RegisterHostService<IRenderHost>(host);
         ScreenFlowTests.PlaceAndLeave(rig);
-        var path = rig.Session.DataPath + "Screenshot.png";
+        var path = Path.Combine(rig.Session.DataPath, "Screenshot.png");
 
         Assert.Empty(rig.Play("tap shareButton\nuntil log \"Screenshot saved to: \" 1\nshare \"" + SimulatedShareSheet.CopyPathTarget + "\"\nwait 0.1"));
 

@@ -27,6 +27,9 @@ public interface IScriptTarget
     /// <summary>Answers the shown permission prompt (all of them, or the one for <paramref name="permission"/>); false when none is shown.</summary>
     bool AnswerPermission(string answer, string? permission);
 
+    /// <summary>Whether <paramref name="permission"/>, or every permission the app asks for, is granted already, so that no prompt will open.</summary>
+    bool PermissionsGranted(string? permission);
+
     /// <summary>Picks a target on the open share sheet; false when no sheet is open or it has no such target.</summary>
     bool PickShareTarget(string target);
 

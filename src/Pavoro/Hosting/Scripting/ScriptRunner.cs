@@ -340,9 +340,9 @@ public sealed class ScriptRunner
                 // The app asks in its first frames; a script that answers at once waits for the prompt to open.
                 var answer = step.Words[0].ToLowerInvariant();
                 var name = step.Words.Length > 1 ? step.Words[1] : null;
-                if (!_target.AnswerPermission(answer, name))
+                if (!AnswerPermission(step, answer, name))
                 {
-                    _activity = new Until(now, PermissionWaitSeconds, () => _target.AnswerPermission(answer, name), () =>
+                    _activity = new Until(now, PermissionWaitSeconds, () => AnswerPermission(step, answer, name), () =>
                         Fail(step, $"no permission prompt to answer within {Seconds(PermissionWaitSeconds)} s."));
                 }
 
@@ -460,6 +460,23 @@ public sealed class ScriptRunner
         _watch.Stop();
         _log.Outputs.Remove(_watch);
         _watch = null;
+    }
+
+    /// <summary>Answers the open prompt; with none open, a permission granted already (in an earlier run) needs no answer.</summary>
+    private bool AnswerPermission(ScriptStep step, string answer, string? name)
+    {
+        if (_target.AnswerPermission(answer, name))
+        {
+            return true;
+        }
+
+        if (!_target.PermissionsGranted(name))
+        {
+            return false;
+        }
+
+        _log.Log($"Script line {step.Line} ({Command(step.Verb)}): {(name is null ? "every permission the app asks for" : name)} is granted already; there is no prompt to answer.");
+        return true;
     }
 
     private void Fail(ScriptStep step, string reason)
