@@ -21,6 +21,8 @@ public static class SettingKeys
     public const string Screenshot = "Screenshot";
     public const string SimulationSection = "Simulation";
     public const string MqttSection = Telemetry.MqttSettings.Section;
+    public const string OutboxSection = OutboxSettings.Section;
+    public const string LogFileSection = LogFileSettings.Section;
 
     /// <summary>A development build: the diagnostics overlay is shown.</summary>
     public const string Development = "Development";

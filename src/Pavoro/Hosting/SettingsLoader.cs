@@ -18,7 +18,7 @@ public static class SettingsLoader
         .Select(f => (string)f.GetRawConstantValue()!)
         .ToList();
 
-    private static readonly string[] Sections = [SettingKeys.SimulationSection, SettingKeys.MqttSection];
+    private static readonly string[] Sections = [SettingKeys.SimulationSection, SettingKeys.MqttSection, SettingKeys.OutboxSection, SettingKeys.LogFileSection];
 
     /// <param name="environment">Variables to read instead of the process's own (tests).</param>
     public static AppSettings Load(IReadOnlyList<string> args, string baseDirectory, IReadOnlyDictionary<string, string>? environment = null)

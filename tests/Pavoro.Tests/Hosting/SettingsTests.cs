@@ -198,6 +198,19 @@ public sealed class SettingsTests : IDisposable
         Assert.Empty(s.Simulation);
     }
 
+    [Fact]
+    public void Sections_of_the_outbox_and_the_log_file_in_the_file_are_settings()
+    {
+        File.WriteAllText(Path.Combine(_dir, SettingsLoader.FileName), """
+            { "Outbox": { "MaxObjectsPerRequest": 200 }, "LogFile": { "Keep": 5 } }
+            """);
+
+        var s = SettingsLoader.Load([], _dir, NoEnvironment);
+
+        Assert.Equal(200, s.Outbox.MaxObjectsPerRequest);
+        Assert.Equal(5, s.LogFile.Keep);
+    }
+
     [Theory]
     [InlineData("{ not json", 1, 3)]
     [InlineData("{\n  \"Profile\": \"alice\",\n  \"Seed\": 4 4\n}", 3, 13)]
