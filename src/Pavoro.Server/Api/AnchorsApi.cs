@@ -55,16 +55,13 @@ public static class AnchorsApi
         RequestRules.ObjectCount(check, "objects", objects.Length, settings.Limits.MaxObjectsPerRequest);
         for (var i = 0; i < objects.Length; i++)
         {
-            RequestRules.NewObject(check, $"objects[{i}]", objects[i]);
+            RequestRules.NewObject(check, $"objects[{i}]", objects[i], settings.Limits);
         }
 
         RequestRules.Finite(check, "altitude", post.altitude);
         RequestRules.Finite(check, "horizontalaccuracy", post.horizontalaccuracy);
         RequestRules.Finite(check, "verticalaccuracy", post.verticalaccuracy);
-        if (post.author is null)
-        {
-            check.Fail("author", "must be a string");
-        }
+        RequestRules.Author(check, "author", post.author, settings.Limits);
 
         if (!check.Passed)
         {
@@ -112,7 +109,7 @@ public static class AnchorsApi
         RequestRules.ObjectCount(check, "objects", entries.objects.Length, settings.Limits.MaxObjectsPerRequest);
         for (var i = 0; i < entries.objects.Length; i++)
         {
-            RequestRules.NewObject(check, $"objects[{i}]", entries.objects[i]);
+            RequestRules.NewObject(check, $"objects[{i}]", entries.objects[i], settings.Limits);
         }
 
         return check.Passed
@@ -129,7 +126,7 @@ public static class AnchorsApi
             return problem!;
         }
 
-        var check = ListedObjects(entries, settings, RequestRules.ChangedObject);
+        var check = ListedObjects(entries, settings, (c, field, item) => RequestRules.ChangedObject(c, field, item, settings.Limits));
         return check.Passed
             ? await EditAsync(context, store, cloudanchor, ObjectEdits.Update(entries.objects, DateText(time)), settings, cancellationToken)
             : Problems.Invalid(check);

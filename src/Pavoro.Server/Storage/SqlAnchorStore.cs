@@ -237,10 +237,12 @@ public abstract class SqlAnchorStore : IAnchorStore
             }
 
             var blocks = (await BlocksAsync(connection, transaction, id, before, [.. where.Values.Distinct().Order()], cancellationToken)).ToDictionary(b => b.Seq);
-            foreach (var item in change.Objects)
+            for (var i = 0; i < change.Objects.Count; i++)
             {
+                var item = change.Objects[i];
                 var block = blocks[where[item.Id]];
-                if (!(change.Kind == ChangeKind.Update ? block.Replace(item) : block.Remove(item.Id)))
+                var at = i;
+                if (!(change.Kind == ChangeKind.Update ? block.Replace(item.Id, stored => change.Updated(at, stored)) : block.Remove(item.Id)))
                 {
                     throw new InvalidDataException($"Object {item.Id} is not in block {block.Seq}, where the index puts it.");
                 }
