@@ -42,7 +42,7 @@ public static class AnchorsApi
     public static async Task<Results<JsonReply, ProblemHttpResult>> CreatePlace(
         HttpContext context, IAnchorStore store, ServerSettings settings, TimeProvider time, CancellationToken cancellationToken)
     {
-        var (post, problem) = await RequestBody.ReadAsync(context.Request, RequestJson.AnchorPost, settings.Limits.MaxBodyBytes, cancellationToken);
+        var (post, problem) = await RequestBody.ReadAsync(context.Request, RequestJson.AnchorPost, settings.Limits, cancellationToken);
         if (post is null)
         {
             return problem!;
@@ -156,7 +156,7 @@ public static class AnchorsApi
         var check = new RuleCheck();
         RequestRules.CloudAnchor(check, "cloudanchor", cloudanchor);
         return check.Passed
-            ? await RequestBody.ReadAsync(request, type, settings.Limits.MaxBodyBytes, cancellationToken)
+            ? await RequestBody.ReadAsync(request, type, settings.Limits, cancellationToken)
             : (null, Problems.Invalid(check));
     }
 

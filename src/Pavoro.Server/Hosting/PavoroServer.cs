@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HostFiltering;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Pavoro.Server.Api;
 using Pavoro.Server.Settings;
 using Pavoro.Server.Storage;
@@ -88,7 +89,11 @@ public static class PavoroServer
     {
         settings.Validate();
         builder.WebHost.UseUrls(settings.Urls);
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = settings.Limits.MaxBodyBytes);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Limits.MaxRequestBodySize = settings.Limits.MaxBodyBytes;
+            kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(LimitSettings.MinBodyBytesPerSecond, TimeSpan.FromSeconds(settings.Limits.BodyTimeoutSeconds));
+        });
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(_ => AnchorStores.Create(settings));
         builder.Services.AddSingleton(TimeProvider.System);
