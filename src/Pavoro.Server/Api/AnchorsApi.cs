@@ -11,6 +11,8 @@ public static class AnchorsApi
 {
     public const string BasePath = "/api/anchors";
 
+    private static readonly TimeSpan HealthBound = TimeSpan.FromSeconds(5);
+
     public static IEndpointRouteBuilder MapAnchorsApi(this IEndpointRouteBuilder app)
     {
         var api = app.MapGroup(BasePath);
@@ -147,7 +149,25 @@ public static class AnchorsApi
             : Problems.Invalid(check);
     }
 
-    public static Ok<HealthReport> Health() => TypedResults.Ok(new HealthReport("ok"));
+    /// <summary>"ok" while the store answers; 503 "unavailable" when it cannot be reached within a few seconds.</summary>
+    public static async Task<Results<Ok<HealthReport>, JsonHttpResult<HealthReport>>> Health(IAnchorStore store, CancellationToken cancellationToken)
+    {
+        using var bound = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        bound.CancelAfter(HealthBound);
+        bool reachable;
+        try
+        {
+            reachable = await store.IsReachableAsync(bound.Token);
+        }
+        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+        {
+            reachable = false;
+        }
+
+        return reachable
+            ? TypedResults.Ok(new HealthReport("ok"))
+            : TypedResults.Json(new HealthReport("unavailable") { Detail = $"the {store.Where} cannot be reached" }, statusCode: StatusCodes.Status503ServiceUnavailable);
+    }
 
     private static async Task<(T? Entries, ProblemHttpResult? Problem)> ReadEntriesAsync<T>(
         string cloudanchor, HttpRequest request, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type, ServerSettings settings, CancellationToken cancellationToken)

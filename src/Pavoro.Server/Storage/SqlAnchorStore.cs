@@ -163,6 +163,28 @@ public abstract class SqlAnchorStore : IAnchorStore
         await transaction.CommitAsync(cancellationToken);
     }
 
+    public async Task<bool> IsReachableAsync(CancellationToken cancellationToken)
+    {
+        // A pooled connection that a database restart broke fails once and is dropped; the second try opens a new one.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var borrowed = await BorrowAsync(cancellationToken);
+                await using var probe = Command(borrowed.Connection, null, "SELECT 1");
+                await probe.ExecuteScalarAsync(cancellationToken);
+                return true;
+            }
+            catch (Exception e) when (e is DbException or IOException or TimeoutException)
+            {
+                if (attempt == 2)
+                {
+                    return false;
+                }
+            }
+        }
+    }
+
     public async Task<bool> CreateAsync(NewPlace place, CancellationToken cancellationToken)
     {
         await using var borrowed = await BorrowAsync(cancellationToken);
