@@ -88,6 +88,11 @@ public static class AnchorsApi
             horizontalaccuracy = post.horizontalaccuracy,
             verticalaccuracy = post.verticalaccuracy,
         });
+        if (place.StoredBytes > settings.Limits.MaxPlaceBytes)
+        {
+            return Problems.Field(StatusCodes.Status413PayloadTooLarge, "The place is too large.", "objects", PlaceBytesRule(settings, 0, place.StoredBytes));
+        }
+
         if (!await store.CreateAsync(place, cancellationToken))
         {
             return Problems.Field(StatusCodes.Status409Conflict, "The place exists already.", "cloudanchor", "a place with this cloud anchor id is stored already");
@@ -197,18 +202,22 @@ public static class AnchorsApi
         HttpContext context, IAnchorStore store, string cloudanchor, ObjectChange change, ServerSettings settings, CancellationToken cancellationToken)
     {
         var reply = JsonReply.For(context);
-        var outcome = await store.EditObjectsAsync(cloudanchor, change, settings.Limits.MaxObjectsPerPlace, reply.Writer, cancellationToken);
+        var outcome = await store.EditObjectsAsync(cloudanchor, change, settings.Limits.MaxObjectsPerPlace, settings.Limits.MaxPlaceBytes, reply.Writer, cancellationToken);
         return outcome.Status switch
         {
             EditStatus.Done => reply,
             EditStatus.PlaceNotFound => Problems.Field(StatusCodes.Status404NotFound, "No such place.", "cloudanchor", "no stored place has this cloud anchor id"),
             EditStatus.PlaceFull => Problems.Field(StatusCodes.Status409Conflict, "The place is full.", "objects", PlaceLimitRule(settings, outcome.StoredObjects, change.Objects.Count)),
+            EditStatus.PlaceTooLarge => Problems.Field(StatusCodes.Status409Conflict, "The place is full.", "objects", PlaceBytesRule(settings, outcome.StoredBytes.Before, outcome.StoredBytes.After)),
             _ => Problems.Field(StatusCodes.Status404NotFound, "No such object.", "objects._id", $"the place has no stored object with _id '{outcome.UnknownObjectId}'"),
         };
     }
 
     private static string PlaceLimitRule(ServerSettings settings, int stored, int added) =>
         $"a place holds at most {settings.Limits.MaxObjectsPerPlace} objects (Limits:MaxObjectsPerPlace); it holds {stored} and the request adds {added}";
+
+    private static string PlaceBytesRule(ServerSettings settings, long before, long after) =>
+        $"a place is stored in at most {settings.Limits.MaxPlaceBytes} bytes (Limits:MaxPlaceBytes); it takes {before} and would take {after}";
 
     // Names the value as it came, cut short, so that a mistyped URL shows what the server saw.
     private static double Degrees(RuleCheck check, string field, string text, Action<RuleCheck, string, double, string> rule)

@@ -25,4 +25,7 @@ public interface IAnchorStore : IAsyncDisposable
     /// JSON as it is after the change; a refused change leaves everything as it was and writes nothing.
     /// </summary>
     Task<EditOutcome> EditObjectsAsync(string cloudAnchor, ObjectChange change, int maxObjectsPerPlace, IBufferWriter<byte> reply, CancellationToken cancellationToken);
+
+    /// <summary>As the other overload; a change that would make the place's stored bytes larger than <paramref name="maxPlaceBytes"/> is refused too.</summary>
+    Task<EditOutcome> EditObjectsAsync(string cloudAnchor, ObjectChange change, int maxObjectsPerPlace, long maxPlaceBytes, IBufferWriter<byte> reply, CancellationToken cancellationToken);
 }
