@@ -115,9 +115,13 @@ public abstract class SqlAnchorStore : IAnchorStore
             await UnindexObjectsAsync(connection, transaction, place, write.Unindexed, cancellationToken);
         }
 
-        await using var counts = Command(connection, transaction, CountsSql,
-            ("@count", write.Count), ("@last", write.LastBlock), ("@bytes", write.StoredBytes), ("@id", place));
-        await counts.ExecuteNonQueryAsync(cancellationToken);
+        // An update of objects to texts of the same lengths, the usual one, leaves the place's row as it was.
+        if (write.CountsChange)
+        {
+            await using var counts = Command(connection, transaction, CountsSql,
+                ("@count", write.Count), ("@last", write.LastBlock), ("@bytes", write.StoredBytes), ("@id", place));
+            await counts.ExecuteNonQueryAsync(cancellationToken);
+        }
 
         return 0;
     }
@@ -293,7 +297,10 @@ public abstract class SqlAnchorStore : IAnchorStore
 
             count -= change.Kind == ChangeKind.Delete ? ids.Length : 0;
             var storedBytes = bytes + blocks.Values.Sum(b => (long)b.JsonBytes) - blockBytes;
-            write = new PlaceWrite([.. blocks.Values], [], change.Kind == ChangeKind.Delete ? ids : [], count, last, storedBytes);
+            write = new PlaceWrite([.. blocks.Values], [], change.Kind == ChangeKind.Delete ? ids : [], count, last, storedBytes)
+            {
+                CountsChange = change.Kind == ChangeKind.Delete || storedBytes != bytes,
+            };
         }
 
         if (Grows(bytes, write.StoredBytes, maxPlaceBytes))
