@@ -246,6 +246,7 @@ public abstract class SqlAnchorStore : IAnchorStore
         int count;
         long last;
         long bytes;
+        int held;
         PlacePieces? before = null;
         await using (var command = Command(connection, transaction, LockPlaceSql, ("@cloudanchor", cloudAnchor)))
         await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
@@ -256,6 +257,7 @@ public abstract class SqlAnchorStore : IAnchorStore
             }
 
             (id, count, last, bytes) = (reader.GetInt64(0), reader.GetInt32(1), reader.GetInt64(2), reader.GetInt64(3));
+            held = count;
             // The row is locked: held for exactly its version, the cached pieces are the place as the database has it.
             before = Cache?.Find(id, reader.GetInt64(4));
         }
@@ -305,7 +307,7 @@ public abstract class SqlAnchorStore : IAnchorStore
 
         if (Grows(bytes, write.StoredBytes, maxPlaceBytes))
         {
-            return new EditOutcome(EditStatus.PlaceTooLarge, change.Kind == ChangeKind.Append ? count - change.Objects.Count : count, StoredBytes: (bytes, write.StoredBytes));
+            return new EditOutcome(EditStatus.PlaceTooLarge, held, StoredBytes: (bytes, write.StoredBytes));
         }
 
         var version = await WriteChangeAsync(connection, transaction, id, write, cancellationToken);
