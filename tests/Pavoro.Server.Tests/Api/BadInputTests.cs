@@ -56,6 +56,7 @@ public sealed class BadInputTests(PostgresFixture postgres)
         ["too many objects"] = ("", $$"""{"cloudanchor":"ua-x","coordinates":[1,2],"objects":[{{string.Join(',', Enumerable.Repeat(GoodObject, 1_001))}}]}""", HttpStatusCode.BadRequest, "objects"),
         ["body over the limit"] = ("", $$"""{"cloudanchor":"ua-x","coordinates":[1,2],"author":"{{new string('a', 1_100_000)}}"}""", HttpStatusCode.RequestEntityTooLarge, "body"),
         ["author too long"] = ("", $$"""{"cloudanchor":"ua-x","coordinates":[1,2],"author":"{{new string('a', 257)}}"}""", HttpStatusCode.BadRequest, "author"),
+        ["author with a lone surrogate"] = ("", """{"cloudanchor":"ua-x","coordinates":[1,2],"author":"A\uD800B"}""", HttpStatusCode.BadRequest, "author"),
         ["author with NUL"] = ("", """{"cloudanchor":"ua-x","coordinates":[1,2],"author":"A\u0000B"}""", HttpStatusCode.BadRequest, "author"),
         ["object author too long"] = ("", $$"""{"cloudanchor":"ua-x","coordinates":[1,2],"objects":[{{GoodObject.Replace("\"A\"", $"\"{new string('a', 257)}\"", StringComparison.Ordinal)}}]}""", HttpStatusCode.BadRequest, "objects[0].author"),
         ["prefab id too long"] = ("", $$"""{"cloudanchor":"ua-x","coordinates":[1,2],"objects":[{{GoodObject.Replace("cube", new string('c', 129), StringComparison.Ordinal)}}]}""", HttpStatusCode.BadRequest, "objects[0].prefabid"),
