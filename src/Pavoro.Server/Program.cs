@@ -1,3 +1,3 @@
 using Pavoro.Server.Hosting;
 
-await PavoroServer.RunAsync(args);
+return await PavoroServer.RunAsync(args);

@@ -11,6 +11,8 @@ public static class AnchorsApi
 {
     public const string BasePath = "/api/anchors";
 
+    private static readonly TimeSpan HealthBound = TimeSpan.FromSeconds(5);
+
     public static IEndpointRouteBuilder MapAnchorsApi(this IEndpointRouteBuilder app)
     {
         var api = app.MapGroup(BasePath);
@@ -42,7 +44,7 @@ public static class AnchorsApi
     public static async Task<Results<JsonReply, ProblemHttpResult>> CreatePlace(
         HttpContext context, IAnchorStore store, ServerSettings settings, TimeProvider time, CancellationToken cancellationToken)
     {
-        var (post, problem) = await RequestBody.ReadAsync(context.Request, RequestJson.AnchorPost, settings.Limits.MaxBodyBytes, cancellationToken);
+        var (post, problem) = await RequestBody.ReadAsync(context.Request, RequestJson.AnchorPost, settings.Limits, cancellationToken);
         if (post is null)
         {
             return problem!;
@@ -55,16 +57,13 @@ public static class AnchorsApi
         RequestRules.ObjectCount(check, "objects", objects.Length, settings.Limits.MaxObjectsPerRequest);
         for (var i = 0; i < objects.Length; i++)
         {
-            RequestRules.NewObject(check, $"objects[{i}]", objects[i]);
+            RequestRules.NewObject(check, $"objects[{i}]", objects[i], settings.Limits);
         }
 
         RequestRules.Finite(check, "altitude", post.altitude);
         RequestRules.Finite(check, "horizontalaccuracy", post.horizontalaccuracy);
         RequestRules.Finite(check, "verticalaccuracy", post.verticalaccuracy);
-        if (post.author is null)
-        {
-            check.Fail("author", "must be a string");
-        }
+        RequestRules.Author(check, "author", post.author, settings.Limits);
 
         if (!check.Passed)
         {
@@ -89,6 +88,11 @@ public static class AnchorsApi
             horizontalaccuracy = post.horizontalaccuracy,
             verticalaccuracy = post.verticalaccuracy,
         });
+        if (place.StoredBytes > settings.Limits.MaxPlaceBytes)
+        {
+            return Problems.Field(StatusCodes.Status413PayloadTooLarge, "The place is too large.", "objects", PlaceBytesRule(settings, 0, place.StoredBytes));
+        }
+
         if (!await store.CreateAsync(place, cancellationToken))
         {
             return Problems.Field(StatusCodes.Status409Conflict, "The place exists already.", "cloudanchor", "a place with this cloud anchor id is stored already");
@@ -112,7 +116,7 @@ public static class AnchorsApi
         RequestRules.ObjectCount(check, "objects", entries.objects.Length, settings.Limits.MaxObjectsPerRequest);
         for (var i = 0; i < entries.objects.Length; i++)
         {
-            RequestRules.NewObject(check, $"objects[{i}]", entries.objects[i]);
+            RequestRules.NewObject(check, $"objects[{i}]", entries.objects[i], settings.Limits);
         }
 
         return check.Passed
@@ -129,7 +133,7 @@ public static class AnchorsApi
             return problem!;
         }
 
-        var check = ListedObjects(entries, settings, RequestRules.ChangedObject);
+        var check = ListedObjects(entries, settings, (c, field, item) => RequestRules.ChangedObject(c, field, item, settings.Limits));
         return check.Passed
             ? await EditAsync(context, store, cloudanchor, ObjectEdits.Update(entries.objects, DateText(time)), settings, cancellationToken)
             : Problems.Invalid(check);
@@ -150,7 +154,25 @@ public static class AnchorsApi
             : Problems.Invalid(check);
     }
 
-    public static Ok<HealthReport> Health() => TypedResults.Ok(new HealthReport("ok"));
+    /// <summary>"ok" while the store answers; 503 "unavailable" when it cannot be reached within a few seconds.</summary>
+    public static async Task<Results<Ok<HealthReport>, JsonHttpResult<HealthReport>>> Health(IAnchorStore store, CancellationToken cancellationToken)
+    {
+        using var bound = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        bound.CancelAfter(HealthBound);
+        bool reachable;
+        try
+        {
+            reachable = await store.IsReachableAsync(bound.Token);
+        }
+        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+        {
+            reachable = false;
+        }
+
+        return reachable
+            ? TypedResults.Ok(new HealthReport("ok"))
+            : TypedResults.Json(new HealthReport("unavailable") { Detail = $"the {store.Where} cannot be reached" }, statusCode: StatusCodes.Status503ServiceUnavailable);
+    }
 
     private static async Task<(T? Entries, ProblemHttpResult? Problem)> ReadEntriesAsync<T>(
         string cloudanchor, HttpRequest request, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type, ServerSettings settings, CancellationToken cancellationToken)
@@ -159,7 +181,7 @@ public static class AnchorsApi
         var check = new RuleCheck();
         RequestRules.CloudAnchor(check, "cloudanchor", cloudanchor);
         return check.Passed
-            ? await RequestBody.ReadAsync(request, type, settings.Limits.MaxBodyBytes, cancellationToken)
+            ? await RequestBody.ReadAsync(request, type, settings.Limits, cancellationToken)
             : (null, Problems.Invalid(check));
     }
 
@@ -180,18 +202,22 @@ public static class AnchorsApi
         HttpContext context, IAnchorStore store, string cloudanchor, ObjectChange change, ServerSettings settings, CancellationToken cancellationToken)
     {
         var reply = JsonReply.For(context);
-        var outcome = await store.EditObjectsAsync(cloudanchor, change, settings.Limits.MaxObjectsPerPlace, reply.Writer, cancellationToken);
+        var outcome = await store.EditObjectsAsync(cloudanchor, change, settings.Limits.MaxObjectsPerPlace, settings.Limits.MaxPlaceBytes, reply.Writer, cancellationToken);
         return outcome.Status switch
         {
             EditStatus.Done => reply,
             EditStatus.PlaceNotFound => Problems.Field(StatusCodes.Status404NotFound, "No such place.", "cloudanchor", "no stored place has this cloud anchor id"),
             EditStatus.PlaceFull => Problems.Field(StatusCodes.Status409Conflict, "The place is full.", "objects", PlaceLimitRule(settings, outcome.StoredObjects, change.Objects.Count)),
+            EditStatus.PlaceTooLarge => Problems.Field(StatusCodes.Status409Conflict, "The place is full.", "objects", PlaceBytesRule(settings, outcome.StoredBytes.Before, outcome.StoredBytes.After)),
             _ => Problems.Field(StatusCodes.Status404NotFound, "No such object.", "objects._id", $"the place has no stored object with _id '{outcome.UnknownObjectId}'"),
         };
     }
 
     private static string PlaceLimitRule(ServerSettings settings, int stored, int added) =>
         $"a place holds at most {settings.Limits.MaxObjectsPerPlace} objects (Limits:MaxObjectsPerPlace); it holds {stored} and the request adds {added}";
+
+    private static string PlaceBytesRule(ServerSettings settings, long before, long after) =>
+        $"a place is stored in at most {settings.Limits.MaxPlaceBytes} bytes (Limits:MaxPlaceBytes); it takes {before} and would take {after}";
 
     // Names the value as it came, cut short, so that a mistyped URL shows what the server saw.
     private static double Degrees(RuleCheck check, string field, string text, Action<RuleCheck, string, double, string> rule)

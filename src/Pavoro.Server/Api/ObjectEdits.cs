@@ -12,9 +12,15 @@ internal static class ObjectEdits
     public static ObjectChange Append(SceneObjectPost[] additions, string date) =>
         ObjectChange.Append([.. additions.Select(a => Piece(Stored(a, date)))]);
 
-    /// <summary>Replaces each listed object's fields; its id stays and its date becomes the time of this change.</summary>
+    /// <summary>
+    /// Replaces each listed object's fields; its id stays and its date becomes the time of this change. A colour or
+    /// author that is null was left out and keeps the stored one.
+    /// </summary>
     public static ObjectChange Update(SceneObject[] changes, string date) =>
-        ObjectChange.Update([.. changes.Select(c => Piece(Stored(c.prefabid, c.position, c.rotation, c.scale, c.color, c.author, date, c._id)))]);
+        ObjectChange.Update([.. changes.Select(c => Piece(Stored(c.prefabid, c.position, c.rotation, c.scale, c.color, c.author, date, c._id)))]) with
+        {
+            Kept = [.. changes.Select(c => (c.color is null ? KeptFields.Color : KeptFields.None) | (c.author is null ? KeptFields.Author : KeptFields.None))],
+        };
 
     public static ObjectChange Delete(SceneObject[] listed) => ObjectChange.Delete(listed.Select(o => o._id));
 

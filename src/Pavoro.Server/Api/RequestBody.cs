@@ -1,16 +1,19 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Http.HttpResults;
+using Pavoro.Server.Settings;
 
 namespace Pavoro.Server.Api;
 
 /// <summary>Reads a JSON request body within the size limit; any failure becomes a problem answer.</summary>
 internal static partial class RequestBody
 {
-    public static async Task<(T? Value, ProblemHttpResult? Problem)> ReadAsync<T>(HttpRequest request, JsonTypeInfo<T> type, long maxBytes, CancellationToken cancellationToken)
+    public static async Task<(T? Value, ProblemHttpResult? Problem)> ReadAsync<T>(HttpRequest request, JsonTypeInfo<T> type, LimitSettings limits, CancellationToken cancellationToken)
         where T : class
     {
+        var maxBytes = limits.MaxBodyBytes;
         if (!request.HasJsonContentType())
         {
             // Requiring JSON also makes browsers ask before posting from another site.
@@ -34,6 +37,16 @@ internal static partial class RequestBody
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             return (null, TooLarge(maxBytes));
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status408RequestTimeout)
+        {
+            return (null, Problems.Field(StatusCodes.Status408RequestTimeout, "The body came too slowly.", "body",
+                string.Create(CultureInfo.InvariantCulture, $"must arrive at {LimitSettings.MinBodyBytesPerSecond} bytes a second or faster after {limits.BodyTimeoutSeconds} s (Limits:BodyTimeoutSeconds)")));
+        }
+        catch (BadHttpRequestException e)
+        {
+            // The client broke off or garbled the body; an answer of its own, not a server fault in the log.
+            return (null, Problems.Field(e.StatusCode, "The body could not be read.", "body", e.Message.TrimEnd('.')));
         }
     }
 

@@ -12,7 +12,15 @@ internal static class RequestJson
         (typeof(SceneObjectEntriesPost), ["objects"]),
         (typeof(SceneObjectPost), ["prefabid", "position", "rotation", "scale"]));
 
+    // A colour or author left out of an update keeps the stored one: it reads as null instead of the record's default.
     private static readonly JsonSerializerOptions ChangedObjects = Options(
+        info =>
+        {
+            if (info.Type == typeof(SceneObject))
+            {
+                info.CreateObject = static () => new SceneObject { color = null!, author = null! };
+            }
+        },
         (typeof(SceneObjectEntries), ["objects"]),
         (typeof(SceneObject), ["_id", "prefabid", "position", "rotation", "scale"]));
 
@@ -30,12 +38,15 @@ internal static class RequestJson
 
     private static JsonTypeInfo<T> Info<T>(JsonSerializerOptions options) => (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T));
 
-    private static JsonSerializerOptions Options(params (Type Type, string[] Keys)[] required)
+    private static JsonSerializerOptions Options(params (Type Type, string[] Keys)[] required) => Options(static _ => { }, required);
+
+    private static JsonSerializerOptions Options(Action<JsonTypeInfo> adjust, params (Type Type, string[] Keys)[] required)
     {
         var options = new JsonSerializerOptions(BackendJsonContext.Default.Options)
         {
             TypeInfoResolver = BackendJsonContext.Default.WithAddedModifier(info =>
             {
+                adjust(info);
                 foreach (var (type, keys) in required)
                 {
                     if (info.Type != type)

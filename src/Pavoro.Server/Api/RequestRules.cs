@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Pavoro.Contracts;
+using Pavoro.Server.Settings;
 
 namespace Pavoro.Server.Api;
 
@@ -69,7 +70,7 @@ internal static partial class RequestRules
         }
     }
 
-    public static void NewObject(RuleCheck check, string field, SceneObjectPost? item)
+    public static void NewObject(RuleCheck check, string field, SceneObjectPost? item, LimitSettings limits)
     {
         if (item is null)
         {
@@ -77,15 +78,48 @@ internal static partial class RequestRules
             return;
         }
 
-        Pose(check, field, item.prefabid, item.position, item.rotation, item.scale, item.color, item.author);
+        Pose(check, field, item.prefabid, item.position, item.rotation, item.scale, limits);
+        Color(check, field + ".color", item.color);
+        Author(check, field + ".author", item.author, limits);
     }
 
-    /// <summary>An object of an update: its id and every field that replaces the stored one.</summary>
-    public static void ChangedObject(RuleCheck check, string field, SceneObject? item)
+    /// <summary>An object of an update: its id and every field that replaces the stored one; a colour or author left out (null) keeps the stored one.</summary>
+    public static void ChangedObject(RuleCheck check, string field, SceneObject? item, LimitSettings limits)
     {
-        if (ObjectId(check, field, item))
+        if (!ObjectId(check, field, item))
         {
-            Pose(check, field, item!.prefabid, item.position, item.rotation, item.scale, item.color, item.author);
+            return;
+        }
+
+        Pose(check, field, item!.prefabid, item.position, item.rotation, item.scale, limits);
+        if (item.color is not null)
+        {
+            Color(check, field + ".color", item.color);
+        }
+
+        if (item.author is not null)
+        {
+            Author(check, field + ".author", item.author, limits);
+        }
+    }
+
+    public static void Author(RuleCheck check, string field, string? author, LimitSettings limits) =>
+        Text(check, field, author, limits.MaxAuthorLength, "Limits:MaxAuthorLength");
+
+    /// <summary>A text field: there, no longer than its limit, and free of U+0000, which PostgreSQL cannot store in text.</summary>
+    public static void Text(RuleCheck check, string field, string? text, int maxLength, string setting)
+    {
+        if (text is null)
+        {
+            check.Fail(field, "must be a string");
+        }
+        else if (text.Length > maxLength)
+        {
+            check.Fail(field, $"must be at most {maxLength} characters long ({setting}), not {text.Length}");
+        }
+        else
+        {
+            NoNul(check, field, text);
         }
     }
 
@@ -101,6 +135,10 @@ internal static partial class RequestRules
         if (string.IsNullOrEmpty(item._id))
         {
             check.Fail(field + "._id", "must name a stored object");
+        }
+        else
+        {
+            NoNul(check, field + "._id", item._id);
         }
 
         return true;
@@ -118,24 +156,27 @@ internal static partial class RequestRules
         }
     }
 
-    private static void Pose(RuleCheck check, string field, string? prefabId, float[]? position, float[]? rotation, float[]? scale, string? color, string? author)
+    private static void Pose(RuleCheck check, string field, string? prefabId, float[]? position, float[]? rotation, float[]? scale, LimitSettings limits)
     {
-        if (prefabId is null)
-        {
-            check.Fail(field + ".prefabid", "must be a string");
-        }
-
+        Text(check, field + ".prefabid", prefabId, limits.MaxPrefabIdLength, "Limits:MaxPrefabIdLength");
         Numbers(check, field + ".position", position, 3);
         Numbers(check, field + ".rotation", rotation, 4);
         Numbers(check, field + ".scale", scale, 3);
+    }
+
+    private static void Color(RuleCheck check, string field, string? color)
+    {
         if (color is null || !ColorPattern().IsMatch(color))
         {
-            check.Fail(field + ".color", "must be # followed by 6 or 8 hexadecimal digits (#RRGGBB or #RRGGBBAA)");
+            check.Fail(field, "must be # followed by 6 or 8 hexadecimal digits (#RRGGBB or #RRGGBBAA)");
         }
+    }
 
-        if (author is null)
+    private static void NoNul(RuleCheck check, string field, string text)
+    {
+        if (text.Contains('\0', StringComparison.Ordinal))
         {
-            check.Fail(field + ".author", "must be a string");
+            check.Fail(field, "must not hold the character U+0000");
         }
     }
 

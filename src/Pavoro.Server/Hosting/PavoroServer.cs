@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HostFiltering;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Pavoro.Server.Api;
 using Pavoro.Server.Settings;
 using Pavoro.Server.Storage;
@@ -10,11 +11,29 @@ namespace Pavoro.Server.Hosting;
 /// <summary>Builds and starts the backend server, from the command line or inside another process.</summary>
 public static class PavoroServer
 {
-    /// <summary>Runs until the process is told to stop, with settings from appsettings.json, environment variables and arguments.</summary>
-    public static async Task RunAsync(string[] args)
+    /// <summary>
+    /// Runs until the process is told to stop, with settings from appsettings.json, environment variables and arguments;
+    /// the process's exit code: 0 after a stop, 1 when it could not start (said in one line on the error output).
+    /// </summary>
+    public static async Task<int> RunAsync(string[] args)
     {
-        await using var server = await StartAsync(args);
-        await server.WaitForShutdownAsync();
+        RunningServer server;
+        try
+        {
+            server = await StartAsync(args);
+        }
+        catch (Exception e)
+        {
+            await Console.Error.WriteLineAsync(StartFailure.Describe(e));
+            return 1;
+        }
+
+        await using (server)
+        {
+            await server.WaitForShutdownAsync();
+        }
+
+        return 0;
     }
 
     /// <summary>Starts a server with settings from appsettings.json, environment variables and these arguments.</summary>
@@ -22,6 +41,8 @@ public static class PavoroServer
     {
         // appsettings.json is read from beside the program, wherever it was started from.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        // A failed start is said in one line by whoever starts the server; the host would log it with its stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         var settings = builder.Configuration.Get<ServerSettings>() ?? new ServerSettings();
         return StartAsync(builder, settings, cancellationToken);
     }
@@ -43,7 +64,15 @@ public static class PavoroServer
         try
         {
             var store = app.Services.GetRequiredService<IAnchorStore>();
-            await store.InitializeAsync(cancellationToken);
+            try
+            {
+                await store.InitializeAsync(cancellationToken);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                throw new InvalidOperationException($"The {store.Where} cannot be opened: {e.Message}", e);
+            }
+
             app.Logger.LogInformation("Places are kept in the {Where}", store.Where);
             await app.StartAsync(cancellationToken);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -60,7 +89,11 @@ public static class PavoroServer
     {
         settings.Validate();
         builder.WebHost.UseUrls(settings.Urls);
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = settings.Limits.MaxBodyBytes);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Limits.MaxRequestBodySize = settings.Limits.MaxBodyBytes;
+            kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(LimitSettings.MinBodyBytesPerSecond, TimeSpan.FromSeconds(settings.Limits.BodyTimeoutSeconds));
+        });
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(_ => AnchorStores.Create(settings));
         builder.Services.AddSingleton(TimeProvider.System);

@@ -28,6 +28,11 @@ public sealed class ServerSettings
         Require(Limits.MaxObjectsPerRequest > 0, "Limits:MaxObjectsPerRequest must be at least 1.");
         Require(Limits.MaxObjectsPerPlace > 0, "Limits:MaxObjectsPerPlace must be at least 1.");
         Require(Limits.MaxBodyBytes > 0, "Limits:MaxBodyBytes must be at least 1.");
+        // The server checks body rates once a second, so a shorter time could not be kept.
+        Require(Limits.BodyTimeoutSeconds > 1 && double.IsFinite(Limits.BodyTimeoutSeconds), "Limits:BodyTimeoutSeconds must be more than 1 second.");
+        Require(Limits.MaxPlaceBytes > 0, "Limits:MaxPlaceBytes must be at least 1.");
+        Require(Limits.MaxAuthorLength >= 0, "Limits:MaxAuthorLength must not be negative.");
+        Require(Limits.MaxPrefabIdLength >= 0, "Limits:MaxPrefabIdLength must not be negative.");
         Require(Postgres.PlaceCacheBytes >= 0, "Postgres:PlaceCacheBytes must not be negative.");
         Require(Sqlite.BusyTimeoutMilliseconds >= 0, "Sqlite:BusyTimeoutMilliseconds must not be negative.");
     }

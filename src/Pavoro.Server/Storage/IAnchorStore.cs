@@ -11,6 +11,9 @@ public interface IAnchorStore : IAsyncDisposable
     /// <summary>Creates the schema when it is missing and brings one of an earlier version up to date.</summary>
     Task InitializeAsync(CancellationToken cancellationToken);
 
+    /// <summary>Whether the database answers a trivial query now; false when it cannot be reached.</summary>
+    Task<bool> IsReachableAsync(CancellationToken cancellationToken);
+
     /// <summary>Writes the JSON array of the places within the radius, nearest first, at most <paramref name="limit"/>.</summary>
     Task WriteNearAsync(double latitude, double longitude, double radiusMeters, int limit, IBufferWriter<byte> reply, CancellationToken cancellationToken);
 
@@ -22,4 +25,7 @@ public interface IAnchorStore : IAsyncDisposable
     /// JSON as it is after the change; a refused change leaves everything as it was and writes nothing.
     /// </summary>
     Task<EditOutcome> EditObjectsAsync(string cloudAnchor, ObjectChange change, int maxObjectsPerPlace, IBufferWriter<byte> reply, CancellationToken cancellationToken);
+
+    /// <summary>As the other overload; a change that would make the place's stored bytes larger than <paramref name="maxPlaceBytes"/> is refused too.</summary>
+    Task<EditOutcome> EditObjectsAsync(string cloudAnchor, ObjectChange change, int maxObjectsPerPlace, long maxPlaceBytes, IBufferWriter<byte> reply, CancellationToken cancellationToken);
 }

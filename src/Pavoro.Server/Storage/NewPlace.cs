@@ -30,6 +30,9 @@ public sealed class NewPlace
 
     public long LastBlock => Blocks[^1].Seq;
 
+    /// <summary>Bytes the place is stored as: head, tail and every block.</summary>
+    public long StoredBytes => Head.Length + Tail.Length + Blocks.Sum(b => (long)b.JsonBytes);
+
     public double Latitude => Place.location?.coordinates[0] ?? 0;
 
     public double Longitude => Place.location?.coordinates[1] ?? 0;

@@ -61,15 +61,18 @@ public sealed class ObjectBlock
     }
 
     /// <summary>Replaces the object with the same id; false when the block does not hold it.</summary>
-    public bool Replace(StoredObject item)
+    public bool Replace(StoredObject item) => Replace(item.Id, _ => item);
+
+    /// <summary>Replaces the object with this id by what <paramref name="change"/> makes of it; false when the block does not hold it.</summary>
+    public bool Replace(string id, Func<StoredObject, StoredObject> change)
     {
-        var at = _objects.FindIndex(o => o.Id == item.Id);
+        var at = _objects.FindIndex(o => o.Id == id);
         if (at < 0)
         {
             return false;
         }
 
-        _objects[at] = item;
+        _objects[at] = change(_objects[at]);
         return true;
     }
 

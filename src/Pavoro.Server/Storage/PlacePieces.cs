@@ -31,7 +31,8 @@ public sealed class PlacePieces
         Tail = tail;
         _seqs = seqs;
         _blocks = blocks;
-        Bytes = head.Length + tail.Length + 256 + blocks.Sum(b => (long)b.Length + BlockOverhead);
+        StoredBytes = head.Length + tail.Length + blocks.Sum(b => (long)b.Length);
+        Bytes = StoredBytes + 256 + (blocks.Length * (long)BlockOverhead);
     }
 
     public long Version { get; }
@@ -43,6 +44,9 @@ public sealed class PlacePieces
     public byte[] Head { get; }
 
     public byte[] Tail { get; }
+
+    /// <summary>Bytes the place is stored as in this version: head, tail and every block, as the stored_bytes column holds them.</summary>
+    public long StoredBytes { get; }
 
     /// <summary>Memory held, roughly, for the cache's bound.</summary>
     public long Bytes { get; }

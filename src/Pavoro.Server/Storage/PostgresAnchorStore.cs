@@ -48,7 +48,7 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
     private const string WriteOnVersionSql = """
         WITH bumped AS (
             UPDATE places SET object_count = @count, last_block = @last, block = CASE WHEN @hasfirst THEN @block ELSE block END,
-                version = version + 1
+                stored_bytes = @bytes, version = version + 1
             WHERE id = @place AND version = @version RETURNING version),
         written AS (
             INSERT INTO place_blocks (place, seq, json) SELECT @place, u.seq, u.json FROM bumped, unnest(@seqs, @jsons) AS u(seq, json)
@@ -63,9 +63,11 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         "INSERT INTO place_blocks (place, seq, json) SELECT @place, u.seq, u.json FROM unnest(@seqs, @jsons) AS u(seq, json) " +
         "ON CONFLICT (place, seq) DO UPDATE SET json = excluded.json";
 
-    private const string CountsSql = "UPDATE places SET object_count = @count, last_block = @last, version = version + 1 WHERE id = @place RETURNING version";
+    private const string CountsSql =
+        "UPDATE places SET object_count = @count, last_block = @last, stored_bytes = @bytes, version = version + 1 WHERE id = @place RETURNING version";
+
     private const string CountsAndFirstBlockSql =
-        "UPDATE places SET object_count = @count, last_block = @last, block = @block, version = version + 1 WHERE id = @place RETURNING version";
+        "UPDATE places SET object_count = @count, last_block = @last, stored_bytes = @bytes, block = @block, version = version + 1 WHERE id = @place RETURNING version";
 
     private const string DeleteBlocksSql = "DELETE FROM place_blocks WHERE place = @place AND seq = ANY(@seqs)";
     private const string ReadBlocksSql = "SELECT seq, json FROM place_blocks WHERE place = @place AND seq = ANY(@seqs) ORDER BY seq";
@@ -121,7 +123,8 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
             head bytea NOT NULL DEFAULT ''::bytea,
             tail bytea NOT NULL DEFAULT ''::bytea,
             block bytea NOT NULL DEFAULT ''::bytea,
-            version bigint NOT NULL DEFAULT 0) WITH (toast_tuple_target = 8160);
+            version bigint NOT NULL DEFAULT 0,
+            stored_bytes bigint NOT NULL DEFAULT 0) WITH (toast_tuple_target = 8160);
         DO $$ BEGIN
             IF NOT EXISTS (SELECT 1 FROM information_schema.columns
                            WHERE table_schema = current_schema() AND table_name = 'places' AND column_name = 'version') THEN
@@ -154,7 +157,17 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
             SET (toast_tuple_target = 8160);
         """;
 
-    protected override string LockPlaceSql => "SELECT id, object_count, last_block, version FROM places WHERE cloudanchor = @cloudanchor FOR UPDATE";
+    protected override string StoredBytesProbeSql =>
+        "SELECT 1 FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = 'places' AND column_name = 'stored_bytes'";
+
+    // As with versions, only a store made before sizes were kept gets the column, which locks the table once.
+    protected override string AddStoredBytesSql => """
+        ALTER TABLE places ADD COLUMN stored_bytes bigint NOT NULL DEFAULT 0;
+        UPDATE places p SET stored_bytes = octet_length(head) + octet_length(tail) + octet_length(block)
+            + coalesce((SELECT sum(octet_length(json)) FROM place_blocks b WHERE b.place = p.id), 0);
+        """;
+
+    protected override string LockPlaceSql => "SELECT id, object_count, last_block, stored_bytes, version FROM places WHERE cloudanchor = @cloudanchor FOR UPDATE";
 
     public override async Task WriteNearAsync(double latitude, double longitude, double radiusMeters, int limit, IBufferWriter<byte> reply, CancellationToken cancellationToken)
     {
@@ -313,7 +326,8 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
             batch.BatchCommands.Add(PlaceBatchCommand(UnindexObjectsSql, place, new NpgsqlParameter<string[]>("oids", [.. write.Unindexed])));
         }
 
-        NpgsqlParameter[] counts = [new NpgsqlParameter<int>("count", write.Count), new NpgsqlParameter<long>("last", write.LastBlock)];
+        NpgsqlParameter[] counts =
+            [new NpgsqlParameter<int>("count", write.Count), new NpgsqlParameter<long>("last", write.LastBlock), new NpgsqlParameter<long>("bytes", write.StoredBytes)];
         batch.BatchCommands.Add(write.Blocks.FirstOrDefault(b => b.Seq == ObjectBlock.FirstSeq) is { } first
             ? PlaceBatchCommand(CountsAndFirstBlockSql, place, [.. counts, new NpgsqlParameter<byte[]>("block", first.Json())])
             : PlaceBatchCommand(CountsSql, place, counts));
@@ -338,6 +352,7 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
                 new NpgsqlParameter<long>("version", version),
                 new NpgsqlParameter<int>("count", write.Count),
                 new NpgsqlParameter<long>("last", write.LastBlock),
+                new NpgsqlParameter<long>("bytes", write.StoredBytes),
                 new NpgsqlParameter<bool>("hasfirst", first is not null),
                 new NpgsqlParameter<byte[]>("block", first?.Json() ?? []),
                 new NpgsqlParameter<long[]>("seqs", [.. later.Select(b => b.Seq)]),
@@ -398,7 +413,7 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         }
 
         await using (var placeRows = await placesConnection.BeginBinaryImportAsync(
-            "COPY places (id, pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, object_count, last_block, head, tail, block) FROM STDIN (FORMAT BINARY)", cancellationToken))
+            "COPY places (id, pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, object_count, last_block, head, tail, block, stored_bytes) FROM STDIN (FORMAT BINARY)", cancellationToken))
         await using (var blockRows = await blocksConnection.BeginBinaryImportAsync(
             "COPY place_blocks (place, seq, json) FROM STDIN (FORMAT BINARY)", cancellationToken))
         await using (var objectRows = await objectsConnection.BeginBinaryImportAsync(
@@ -442,6 +457,7 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         await places.WriteAsync(stored.Head, NpgsqlDbType.Bytea, cancellationToken);
         await places.WriteAsync(stored.Tail, NpgsqlDbType.Bytea, cancellationToken);
         await places.WriteAsync(stored.Blocks[0].Json(), NpgsqlDbType.Bytea, cancellationToken);
+        await places.WriteAsync(stored.StoredBytes, NpgsqlDbType.Bigint, cancellationToken);
         foreach (var block in stored.Blocks.Skip(1))
         {
             await blocks.StartRowAsync(cancellationToken);

@@ -14,8 +14,8 @@ namespace Pavoro.Server.Storage;
 public abstract class SqlAnchorStore : IAnchorStore
 {
     private const string DefaultInsertPlaceSql =
-        "INSERT INTO places (pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, object_count, last_block, head, tail, block) " +
-        "VALUES (@pid, @cloudanchor, @lat, @lon, @author, @date, @altitude, @hacc, @vacc, @count, @last, @head, @tail, @block) " +
+        "INSERT INTO places (pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, object_count, last_block, head, tail, block, stored_bytes) " +
+        "VALUES (@pid, @cloudanchor, @lat, @lon, @author, @date, @altitude, @hacc, @vacc, @count, @last, @head, @tail, @block, @bytes) " +
         "ON CONFLICT (cloudanchor) DO NOTHING RETURNING id";
 
     // The first schema kept all of a place's objects as one JSON text in places.objects.
@@ -25,7 +25,7 @@ public abstract class SqlAnchorStore : IAnchorStore
     private const string MigratedPlaceSql =
         "UPDATE places SET object_count = @count, last_block = @last, head = @head, tail = @tail, block = @block WHERE id = @id";
 
-    private const string CountsSql = "UPDATE places SET object_count = @count, last_block = @last WHERE id = @id";
+    private const string CountsSql = "UPDATE places SET object_count = @count, last_block = @last, stored_bytes = @bytes WHERE id = @id";
     private const string ReadFirstBlockSql = "SELECT block FROM places WHERE id = @id";
     private const string WriteFirstBlockSql = "UPDATE places SET block = @block WHERE id = @id";
 
@@ -47,9 +47,15 @@ public abstract class SqlAnchorStore : IAnchorStore
     /// <summary>Adds the current columns to a first-schema places table.</summary>
     protected abstract string UpgradeFirstSchemaSql { get; }
 
+    /// <summary>Selects 1 when places has the stored_bytes column.</summary>
+    protected abstract string StoredBytesProbeSql { get; }
+
+    /// <summary>Adds stored_bytes to a places table made before it and fills it from each place's pieces.</summary>
+    protected abstract string AddStoredBytesSql { get; }
+
     /// <summary>
-    /// Selects id, object_count, last_block (and version, for a store with a <see cref="Cache"/>) of the place with
-    /// @cloudanchor and keeps others from changing it until commit.
+    /// Selects id, object_count, last_block, stored_bytes (and version, for a store with a <see cref="Cache"/>) of the
+    /// place with @cloudanchor and keeps others from changing it until commit.
     /// </summary>
     protected abstract string LockPlaceSql { get; }
 
@@ -109,10 +115,11 @@ public abstract class SqlAnchorStore : IAnchorStore
             await UnindexObjectsAsync(connection, transaction, place, write.Unindexed, cancellationToken);
         }
 
-        // An update changes neither the count nor the last block.
-        if (write.Indexed.Count > 0 || write.Unindexed.Count > 0)
+        // An update of objects to texts of the same lengths, the usual one, leaves the place's row as it was.
+        if (write.CountsChange)
         {
-            await using var counts = Command(connection, transaction, CountsSql, ("@count", write.Count), ("@last", write.LastBlock), ("@id", place));
+            await using var counts = Command(connection, transaction, CountsSql,
+                ("@count", write.Count), ("@last", write.LastBlock), ("@bytes", write.StoredBytes), ("@id", place));
             await counts.ExecuteNonQueryAsync(cancellationToken);
         }
 
@@ -160,7 +167,39 @@ public abstract class SqlAnchorStore : IAnchorStore
             await MigrateFirstSchemaAsync(connection, transaction, cancellationToken);
         }
 
+        // Made before stores kept their places' sizes: counted once from the pieces, in the same transaction.
+        await using (var probe = Command(connection, transaction, StoredBytesProbeSql))
+        {
+            if (await probe.ExecuteScalarAsync(cancellationToken) is null or DBNull)
+            {
+                await using var add = Command(connection, transaction, AddStoredBytesSql);
+                await add.ExecuteNonQueryAsync(cancellationToken);
+            }
+        }
+
         await transaction.CommitAsync(cancellationToken);
+    }
+
+    public async Task<bool> IsReachableAsync(CancellationToken cancellationToken)
+    {
+        // A pooled connection that a database restart broke fails once and is dropped; the second try opens a new one.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var borrowed = await BorrowAsync(cancellationToken);
+                await using var probe = Command(borrowed.Connection, null, "SELECT 1");
+                await probe.ExecuteScalarAsync(cancellationToken);
+                return true;
+            }
+            catch (Exception e) when (e is DbException or IOException or TimeoutException)
+            {
+                if (attempt == 2)
+                {
+                    return false;
+                }
+            }
+        }
     }
 
     public async Task<bool> CreateAsync(NewPlace place, CancellationToken cancellationToken)
@@ -178,7 +217,11 @@ public abstract class SqlAnchorStore : IAnchorStore
         return true;
     }
 
-    public async Task<EditOutcome> EditObjectsAsync(string cloudAnchor, ObjectChange change, int maxObjectsPerPlace, IBufferWriter<byte> reply, CancellationToken cancellationToken)
+    public Task<EditOutcome> EditObjectsAsync(string cloudAnchor, ObjectChange change, int maxObjectsPerPlace, IBufferWriter<byte> reply, CancellationToken cancellationToken) =>
+        EditObjectsAsync(cloudAnchor, change, maxObjectsPerPlace, long.MaxValue, reply, cancellationToken);
+
+    public async Task<EditOutcome> EditObjectsAsync(
+        string cloudAnchor, ObjectChange change, int maxObjectsPerPlace, long maxPlaceBytes, IBufferWriter<byte> reply, CancellationToken cancellationToken)
     {
         await using var borrowed = await BorrowAsync(cancellationToken);
         var connection = borrowed.Connection;
@@ -186,7 +229,9 @@ public abstract class SqlAnchorStore : IAnchorStore
         {
             var (place, cached) = known;
             var appended = Appended(cached, change.Objects);
-            if (await TryWriteOnVersionAsync(connection, place, appended, cached.Version, cancellationToken) is { } bumped)
+            // A refusal is left to the locking path, which checks against the database's own figures.
+            if (!Grows(cached.StoredBytes, appended.StoredBytes, maxPlaceBytes)
+                && await TryWriteOnVersionAsync(connection, place, appended, cached.Version, cancellationToken) is { } bumped)
             {
                 var after = cached.With(appended, bumped);
                 Cache.Keep(place, after, cloudAnchor);
@@ -200,6 +245,8 @@ public abstract class SqlAnchorStore : IAnchorStore
         long id;
         int count;
         long last;
+        long bytes;
+        int held;
         PlacePieces? before = null;
         await using (var command = Command(connection, transaction, LockPlaceSql, ("@cloudanchor", cloudAnchor)))
         await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
@@ -209,9 +256,10 @@ public abstract class SqlAnchorStore : IAnchorStore
                 return new EditOutcome(EditStatus.PlaceNotFound);
             }
 
-            (id, count, last) = (reader.GetInt64(0), reader.GetInt32(1), reader.GetInt64(2));
+            (id, count, last, bytes) = (reader.GetInt64(0), reader.GetInt32(1), reader.GetInt64(2), reader.GetInt64(3));
+            held = count;
             // The row is locked: held for exactly its version, the cached pieces are the place as the database has it.
-            before = Cache?.Find(id, reader.GetInt64(3));
+            before = Cache?.Find(id, reader.GetInt64(4));
         }
 
         // Returning before the commit rolls everything back.
@@ -224,7 +272,7 @@ public abstract class SqlAnchorStore : IAnchorStore
             }
 
             var lastBlock = (await BlocksAsync(connection, transaction, id, before, [last], cancellationToken)).SingleOrDefault();
-            write = Appending(lastBlock, last, count, change.Objects);
+            write = Appending(lastBlock, last, count, bytes, change.Objects);
             count = write.Count;
         }
         else
@@ -237,17 +285,29 @@ public abstract class SqlAnchorStore : IAnchorStore
             }
 
             var blocks = (await BlocksAsync(connection, transaction, id, before, [.. where.Values.Distinct().Order()], cancellationToken)).ToDictionary(b => b.Seq);
-            foreach (var item in change.Objects)
+            var blockBytes = blocks.Values.Sum(b => (long)b.JsonBytes);
+            for (var i = 0; i < change.Objects.Count; i++)
             {
+                var item = change.Objects[i];
                 var block = blocks[where[item.Id]];
-                if (!(change.Kind == ChangeKind.Update ? block.Replace(item) : block.Remove(item.Id)))
+                var at = i;
+                if (!(change.Kind == ChangeKind.Update ? block.Replace(item.Id, stored => change.Updated(at, stored)) : block.Remove(item.Id)))
                 {
                     throw new InvalidDataException($"Object {item.Id} is not in block {block.Seq}, where the index puts it.");
                 }
             }
 
             count -= change.Kind == ChangeKind.Delete ? ids.Length : 0;
-            write = new PlaceWrite([.. blocks.Values], [], change.Kind == ChangeKind.Delete ? ids : [], count, last);
+            var storedBytes = bytes + blocks.Values.Sum(b => (long)b.JsonBytes) - blockBytes;
+            write = new PlaceWrite([.. blocks.Values], [], change.Kind == ChangeKind.Delete ? ids : [], count, last, storedBytes)
+            {
+                CountsChange = change.Kind == ChangeKind.Delete || storedBytes != bytes,
+            };
+        }
+
+        if (Grows(bytes, write.StoredBytes, maxPlaceBytes))
+        {
+            return new EditOutcome(EditStatus.PlaceTooLarge, held, StoredBytes: (bytes, write.StoredBytes));
         }
 
         var version = await WriteChangeAsync(connection, transaction, id, write, cancellationToken);
@@ -314,7 +374,7 @@ public abstract class SqlAnchorStore : IAnchorStore
             ("@author", place.author), ("@date", place.date),
             ("@altitude", (double)place.altitude), ("@hacc", (double)place.horizontalaccuracy), ("@vacc", (double)place.verticalaccuracy),
             ("@count", stored.Objects.Length), ("@last", stored.LastBlock),
-            ("@head", stored.Head), ("@tail", stored.Tail), ("@block", first.Json()));
+            ("@head", stored.Head), ("@tail", stored.Tail), ("@block", first.Json()), ("@bytes", stored.StoredBytes));
         AddInsertParameters(command, stored);
         return await command.ExecuteScalarAsync(cancellationToken) is long id ? id : null;
     }
@@ -326,21 +386,27 @@ public abstract class SqlAnchorStore : IAnchorStore
         await IndexObjectsAsync(connection, transaction, id, [.. place.Blocks.SelectMany(b => b.Objects.Select(o => (o.Id, b.Seq)))], cancellationToken);
     }
 
+    // A change past the size limit is refused only when it makes the place larger: one that shrinks it always goes.
+    private static bool Grows(long before, long after, long maxPlaceBytes) => after > maxPlaceBytes && after > before;
+
     // An add writes the last block with the new objects after those it holds, and new blocks when it is full.
-    private static PlaceWrite Appending(ObjectBlock? lastBlock, long last, int count, IReadOnlyList<StoredObject> objects)
+    private static PlaceWrite Appending(ObjectBlock? lastBlock, long last, int count, long storedBytes, IReadOnlyList<StoredObject> objects)
     {
         var held = lastBlock?.Objects.Count ?? 0;
+        var heldBytes = lastBlock?.JsonBytes ?? 0;
         var written = ObjectBlock.Append(lastBlock, last, objects);
+        var grown = written.Sum(b => (long)b.JsonBytes) - (written.Count > 0 && written[0] == lastBlock ? heldBytes : 0);
         return new PlaceWrite(
             written,
             [.. written.SelectMany(b => b.Objects.Skip(b == lastBlock ? held : 0).Select(o => (o.Id, b.Seq)))],
             [],
             count + objects.Count,
-            written.Count > 0 ? written[^1].Seq : last);
+            written.Count > 0 ? written[^1].Seq : last,
+            storedBytes + grown);
     }
 
     private static PlaceWrite Appended(PlacePieces cached, IReadOnlyList<StoredObject> objects) =>
-        Appending(cached.Block(cached.LastBlock) is { } json ? ObjectBlock.Read(cached.LastBlock, json) : null, cached.LastBlock, cached.Count, objects);
+        Appending(cached.Block(cached.LastBlock) is { } json ? ObjectBlock.Read(cached.LastBlock, json) : null, cached.LastBlock, cached.Count, cached.StoredBytes, objects);
 
     // The blocks with these numbers, from the cached pieces of the place's current version when there are some.
     private Task<List<ObjectBlock>> BlocksAsync(DbConnection connection, DbTransaction transaction, long id, PlacePieces? cached, IReadOnlyList<long> seqs, CancellationToken cancellationToken) =>

@@ -75,7 +75,8 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
             head BLOB NOT NULL DEFAULT x'',
             tail BLOB NOT NULL DEFAULT x'',
             block BLOB NOT NULL DEFAULT x'',
-            bkey INTEGER NOT NULL DEFAULT 0);
+            bkey INTEGER NOT NULL DEFAULT 0,
+            stored_bytes INTEGER NOT NULL DEFAULT 0);
         CREATE UNIQUE INDEX IF NOT EXISTS places_bkey ON places (bkey);
         CREATE VIRTUAL TABLE IF NOT EXISTS places_box USING rtree(id, minlat, maxlat, minlon, maxlon);
         CREATE TRIGGER IF NOT EXISTS places_box_insert AFTER INSERT ON places
@@ -104,16 +105,25 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
         UPDATE places SET bkey = id;
         """;
 
+    protected override string StoredBytesProbeSql => "SELECT 1 FROM pragma_table_info('places') WHERE name = 'stored_bytes'";
+
+    // A place's later blocks are the keys from bkey << 32 on (see Key).
+    protected override string AddStoredBytesSql => """
+        ALTER TABLE places ADD COLUMN stored_bytes INTEGER NOT NULL DEFAULT 0;
+        UPDATE places SET stored_bytes = length(head) + length(tail) + length(block)
+            + coalesce((SELECT sum(length(json)) FROM place_blocks WHERE key BETWEEN places.bkey << 32 AND (places.bkey << 32) | 4294967295), 0);
+        """;
+
     // BEGIN IMMEDIATE (below) holds the only write lock, so the place cannot change before commit.
-    protected override string LockPlaceSql => "SELECT id, object_count, last_block FROM places WHERE cloudanchor = @cloudanchor";
+    protected override string LockPlaceSql => "SELECT id, object_count, last_block, stored_bytes FROM places WHERE cloudanchor = @cloudanchor";
 
     // The id: the first free key of the point's cell, or past every key when the cell is full; bkey: the next number.
     protected override string InsertPlaceSql =>
-        "INSERT INTO places (id, bkey, pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, object_count, last_block, head, tail, block) VALUES (" +
+        "INSERT INTO places (id, bkey, pid, cloudanchor, lat, lon, author, date, altitude, hacc, vacc, object_count, last_block, head, tail, block, stored_bytes) VALUES (" +
         "(SELECT CASE WHEN max(id) IS NULL THEN @cell WHEN max(id) < @cell + @slots - 1 THEN max(id) + 1 ELSE (SELECT max(id) + 1 FROM places) END " +
         "FROM places WHERE id BETWEEN @cell AND @cell + @slots - 1), " +
         "(SELECT coalesce(max(bkey), 0) + 1 FROM places), " +
-        "@pid, @cloudanchor, @lat, @lon, @author, @date, @altitude, @hacc, @vacc, @count, @last, @head, @tail, @block) " +
+        "@pid, @cloudanchor, @lat, @lon, @author, @date, @altitude, @hacc, @vacc, @count, @last, @head, @tail, @block, @bytes) " +
         "ON CONFLICT (cloudanchor) DO NOTHING RETURNING id";
 
     /// <summary>The key in place_blocks of the place's block.</summary>

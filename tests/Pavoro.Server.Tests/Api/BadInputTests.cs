@@ -55,6 +55,14 @@ public sealed class BadInputTests(PostgresFixture postgres)
         ["colour with a line break"] = ("", $$"""{"cloudanchor":"ua-x","coordinates":[1,2],"objects":[{{GoodObject.Replace("#FFFFFF", "#FFFFFF\\n", StringComparison.Ordinal)}}]}""", HttpStatusCode.BadRequest, "objects[0].color"),
         ["too many objects"] = ("", $$"""{"cloudanchor":"ua-x","coordinates":[1,2],"objects":[{{string.Join(',', Enumerable.Repeat(GoodObject, 1_001))}}]}""", HttpStatusCode.BadRequest, "objects"),
         ["body over the limit"] = ("", $$"""{"cloudanchor":"ua-x","coordinates":[1,2],"author":"{{new string('a', 1_100_000)}}"}""", HttpStatusCode.RequestEntityTooLarge, "body"),
+        ["author too long"] = ("", $$"""{"cloudanchor":"ua-x","coordinates":[1,2],"author":"{{new string('a', 257)}}"}""", HttpStatusCode.BadRequest, "author"),
+        ["author with a lone surrogate"] = ("", """{"cloudanchor":"ua-x","coordinates":[1,2],"author":"A\uD800B"}""", HttpStatusCode.BadRequest, "author"),
+        ["author with NUL"] = ("", """{"cloudanchor":"ua-x","coordinates":[1,2],"author":"A\u0000B"}""", HttpStatusCode.BadRequest, "author"),
+        ["object author too long"] = ("", $$"""{"cloudanchor":"ua-x","coordinates":[1,2],"objects":[{{GoodObject.Replace("\"A\"", $"\"{new string('a', 257)}\"", StringComparison.Ordinal)}}]}""", HttpStatusCode.BadRequest, "objects[0].author"),
+        ["prefab id too long"] = ("", $$"""{"cloudanchor":"ua-x","coordinates":[1,2],"objects":[{{GoodObject.Replace("cube", new string('c', 129), StringComparison.Ordinal)}}]}""", HttpStatusCode.BadRequest, "objects[0].prefabid"),
+        ["prefab id with NUL"] = ("", $$"""{"cloudanchor":"ua-x","coordinates":[1,2],"objects":[{{GoodObject.Replace("cube", "cu\\u0000be", StringComparison.Ordinal)}}]}""", HttpStatusCode.BadRequest, "objects[0].prefabid"),
+        ["colour with NUL"] = ("", $$"""{"cloudanchor":"ua-x","coordinates":[1,2],"objects":[{{GoodObject.Replace("#FFFFFF", "#FFFFFF\\u0000", StringComparison.Ordinal)}}]}""", HttpStatusCode.BadRequest, "objects[0].color"),
+        ["cloud anchor with NUL"] = ("", """{"cloudanchor":"ua-x\u0000","coordinates":[1,2]}""", HttpStatusCode.BadRequest, "cloudanchor"),
         ["the stored cloud anchor again"] = ("", $$"""{"cloudanchor":"{{Stored}}","coordinates":[5,6]}""", HttpStatusCode.Conflict, "cloudanchor"),
 
         ["near: latitude not a number"] = ("abc/2.0", null, HttpStatusCode.BadRequest, "latitude"),
@@ -71,6 +79,8 @@ public sealed class BadInputTests(PostgresFixture postgres)
         ["add: objects not an array"] = ($"add/{Stored}", """{"objects":{}}""", HttpStatusCode.BadRequest, "objects"),
         ["add: bad colour"] = ($"add/{Stored}", $$"""{"objects":[{{GoodObject}},{{GoodObject.Replace("#FFFFFF", "#12345", StringComparison.Ordinal)}}]}""", HttpStatusCode.BadRequest, "objects[1].color"),
         ["add: too many objects"] = ($"add/{Stored}", $$"""{"objects":[{{string.Join(',', Enumerable.Repeat(GoodObject, 1_001))}}]}""", HttpStatusCode.BadRequest, "objects"),
+        ["add: author with NUL"] = ($"add/{Stored}", $$"""{"objects":[{{GoodObject.Replace("\"A\"", "\"A\\u0000\"", StringComparison.Ordinal)}}]}""", HttpStatusCode.BadRequest, "objects[0].author"),
+        ["add: author too long"] = ($"add/{Stored}", $$"""{"objects":[{{GoodObject.Replace("\"A\"", $"\"{new string('a', 257)}\"", StringComparison.Ordinal)}}]}""", HttpStatusCode.BadRequest, "objects[0].author"),
         ["add: not JSON"] = ($"add/{Stored}", "objects=1", HttpStatusCode.BadRequest, "body"),
 
         ["update: unknown place"] = ("update/ua-unknown", $$"""{"objects":[{{GoodObject.Replace("{", """{"_id":"{id}",""", StringComparison.Ordinal)}}]}""", HttpStatusCode.NotFound, "cloudanchor"),
@@ -81,9 +91,14 @@ public sealed class BadInputTests(PostgresFixture postgres)
         ["update: missing position"] = ($"update/{Stored}", """{"objects":[{"_id":"{id}","prefabid":"cube","rotation":[0,0,0,1],"scale":[1,1,1]}]}""", HttpStatusCode.BadRequest, "objects[0]"),
         ["update: bad colour"] = ($"update/{Stored}", $$"""{"objects":[{{GoodObject.Replace("{", """{"_id":"{id}",""", StringComparison.Ordinal).Replace("#FFFFFF", "#FFFFFFFFF", StringComparison.Ordinal)}}]}""", HttpStatusCode.BadRequest, "objects[0].color"),
 
+        ["update: author with NUL"] = ($"update/{Stored}", $$"""{"objects":[{{GoodObject.Replace("{", """{"_id":"{id}",""", StringComparison.Ordinal).Replace("\"A\"", "\"\\u0000\"", StringComparison.Ordinal)}}]}""", HttpStatusCode.BadRequest, "objects[0].author"),
+        ["update: prefab id too long"] = ($"update/{Stored}", $$"""{"objects":[{{GoodObject.Replace("{", """{"_id":"{id}",""", StringComparison.Ordinal).Replace("cube", new string('c', 129), StringComparison.Ordinal)}}]}""", HttpStatusCode.BadRequest, "objects[0].prefabid"),
+        ["update: id with NUL"] = ($"update/{Stored}", $$"""{"objects":[{{GoodObject.Replace("{", """{"_id":"{id}\u0000",""", StringComparison.Ordinal)}}]}""", HttpStatusCode.BadRequest, "objects[0]._id"),
+        ["update: null colour"] = ($"update/{Stored}", $$"""{"objects":[{{GoodObject.Replace("{", """{"_id":"{id}",""", StringComparison.Ordinal).Replace("\"#FFFFFF\"", "null", StringComparison.Ordinal)}}]}""", HttpStatusCode.BadRequest, "objects[0].color"),
         ["delete: unknown place"] = ("delete/ua-unknown", """{"objects":[{"_id":"{id}"}]}""", HttpStatusCode.NotFound, "cloudanchor"),
         ["delete: unknown object"] = ($"delete/{Stored}", """{"objects":[{"_id":"{id}"},{"_id":"nope"}]}""", HttpStatusCode.NotFound, "objects"),
         ["delete: null id"] = ($"delete/{Stored}", """{"objects":[{"_id":null}]}""", HttpStatusCode.BadRequest, "objects[0]._id"),
+        ["delete: id with NUL"] = ($"delete/{Stored}", """{"objects":[{"_id":"{id}\u0000"}]}""", HttpStatusCode.BadRequest, "objects[0]._id"),
         ["delete: bad id in path"] = ("delete/ua.x", """{"objects":[{"_id":"{id}"}]}""", HttpStatusCode.BadRequest, "cloudanchor"),
     };
 
@@ -150,6 +165,19 @@ public sealed class BadInputTests(PostgresFixture postgres)
 
         await Problem.AssertAsync(response, HttpStatusCode.RequestEntityTooLarge, "body");
         Assert.Empty(await server.NearAsync(1, 2));
+    }
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite, "add/ua-x%00")]
+    [InlineData(StoreKind.Postgres, "update/ua-x%00")]
+    public async Task A_NUL_in_the_path_is_refused_and_the_server_goes_on(StoreKind kind, string path)
+    {
+        await using var server = await ServerUnderTest.StartAsync(kind, postgres);
+
+        var response = await server.PostAsync(path, """{"objects":[]}""");
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await server.Client.GetAsync(new Uri(server.Root, "health"))).StatusCode);
     }
 
     [Theory]

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using Pavoro.Server.Hosting;
 using Pavoro.Server.Settings;
 using Pavoro.Server.Tests.Crash;
@@ -84,5 +86,40 @@ public sealed class StartTests
 
         Assert.Contains(named, error.Message, StringComparison.Ordinal);
         Assert.False(File.Exists(settings.Sqlite.Path));
+    }
+
+    [Theory]
+    [InlineData("--Near:RadiusMeters=abc", "Near:RadiusMeters")]
+    [InlineData("--Limits:MaxObjectsPerPlace=1.5", "Limits:MaxObjectsPerPlace")]
+    [InlineData("--Store=nope", "Store")]
+    [InlineData("--Near:Limit=0", "Near:Limit")]
+    [InlineData("--Store=postgres", "Postgres:ConnectionString")]
+    public async Task A_bad_setting_ends_the_process_with_one_line_naming_it(string setting, string named)
+    {
+        await using var server = ServerProcess.Launch(setting);
+
+        Assert.NotEqual(0, await server.ExitCodeAsync(TimeSpan.FromSeconds(60)));
+
+        AssertOneLine(server.Output, named);
+    }
+
+    [Fact]
+    public async Task A_busy_port_ends_the_process_with_one_line_naming_the_address()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var address = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{((IPEndPoint)taken.LocalEndpoint).Port}");
+        await using var server = ServerProcess.Launch("--urls", address);
+
+        Assert.NotEqual(0, await server.ExitCodeAsync(TimeSpan.FromSeconds(60)));
+
+        AssertOneLine(server.Output, address);
+    }
+
+    private static void AssertOneLine(string output, string named)
+    {
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Contains(named, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", line, StringComparison.Ordinal);
     }
 }

@@ -88,6 +88,14 @@ public sealed class ServerProcess : IAsyncDisposable
         _process.WaitForExit();
     }
 
+    /// <summary>The exit code once the process has ended by itself, within the bound.</summary>
+    public async Task<int> ExitCodeAsync(TimeSpan bound)
+    {
+        using var timeout = new CancellationTokenSource(bound);
+        await _process.WaitForExitAsync(timeout.Token);
+        return _process.ExitCode;
+    }
+
     /// <summary>Every place near the point, read through this server's near query.</summary>
     public async Task<Anchor[]> NearAsync(double latitude, double longitude)
     {

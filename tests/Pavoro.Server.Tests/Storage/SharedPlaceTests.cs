@@ -117,7 +117,7 @@ public sealed class SharedPlaceTests(PostgresFixture postgres)
     }
 
     // An add of one to a few objects, an update of objects blocks apart, or a delete of a few, applied to the model too.
-    private static ObjectChange NextChange(Random random, List<SceneObject> objects, int turn)
+    internal static ObjectChange NextChange(Random random, List<SceneObject> objects, int turn)
     {
         var kind = objects.Count < 10 ? 0 : random.Next(3);
         if (kind == 0)

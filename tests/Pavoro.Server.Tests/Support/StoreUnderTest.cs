@@ -80,6 +80,17 @@ public sealed class StoreUnderTest : IAsyncDisposable
         await command.ExecuteNonQueryAsync();
     }
 
+    /// <summary>The first column of the first row that the SQL selects, on the database itself.</summary>
+    public async Task<object?> ScalarAsync(string sql)
+    {
+        await using var connection = Kind == StoreKind.Postgres
+            ? (DbConnection)new NpgsqlConnection(Settings.Postgres.ConnectionString)
+            : new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Settings.Sqlite.Path, Pooling = false }.ToString());
+        await connection.OpenAsync();
+        await using var command = SqlAnchorStore.Command(connection, null, sql);
+        return await command.ExecuteScalarAsync();
+    }
+
     public async Task<string> NearAsync(double latitude, double longitude, double radiusMeters = 500, int limit = 100)
     {
         var reply = new ArrayBufferWriter<byte>();
