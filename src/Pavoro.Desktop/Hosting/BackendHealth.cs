@@ -13,7 +13,8 @@ internal static class BackendHealth
         {
             using var response = http.GetAsync(health).GetAwaiter().GetResult();
             var body = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
-            return response.IsSuccessStatusCode && IsPavoro(body) ? BackendAnswer.Pavoro : BackendAnswer.Other;
+            // A Pavoro backend whose store is down answers 503 and still names itself.
+            return IsPavoro(body) ? BackendAnswer.Pavoro : BackendAnswer.Other;
         }
         catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.ConnectionError)
         {

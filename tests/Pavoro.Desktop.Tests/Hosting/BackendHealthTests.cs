@@ -34,6 +34,20 @@ public sealed class BackendHealthTests : IDisposable
     [InlineData("")] // takes the connection and closes it without a word
     public async Task Another_program_on_the_port_is_not_taken_for_it(string reply)
     {
+        Assert.Equal(BackendAnswer.Other, await AnswerTo(reply));
+    }
+
+    [Fact]
+    public async Task A_pavoro_backend_whose_store_cannot_be_reached_is_still_found()
+    {
+        const string body = "{\"status\":\"unavailable\",\"service\":\"pavoro-backend\",\"detail\":\"the database cannot be reached\"}";
+        var reply = $"HTTP/1.1 503 Service Unavailable\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}";
+
+        Assert.Equal(BackendAnswer.Pavoro, await AnswerTo(reply));
+    }
+
+    private static async Task<BackendAnswer> AnswerTo(string reply)
+    {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
@@ -47,9 +61,8 @@ public sealed class BackendHealthTests : IDisposable
         });
 
         var answer = BackendHealth.Check(new Uri($"http://127.0.0.1:{port}/health"), Timeout);
-
-        Assert.Equal(BackendAnswer.Other, answer);
         await answering.WaitAsync(Timeout);
+        return answer;
     }
 
     [Fact]
