@@ -19,7 +19,7 @@ public sealed class ContactShadow : Component
     /// <summary>How much wider than the object's footprint the shadow reaches.</summary>
     public const float Spread = 1.7f;
 
-    private const int Layers = 4;
+    private const int Layers = 3;
     private const int Segments = 24;
 
     // One mesh and one material for every shadow: nothing per object but its node.
@@ -129,7 +129,7 @@ public sealed class ContactShadow : Component
 
     private static Material BuildMaterial() => new(Shader.Unlit, "Contact shadow")
     {
-        Color = new Color(0f, 0f, 0f, 0.2f),
+        Color = new Color(0f, 0f, 0f, 0.3f),
         RenderQueue = Material.TransparentQueue,
     };
 }

@@ -55,7 +55,7 @@ public sealed class ContactShadowTests
         var placed = rig.PlaceHere();
         rig.Step();
         Assert.Same(look, shadow.SharedMaterial);
-        Assert.Equal(new Color(0f, 0f, 0f, 0.2f), look!.Color);
+        Assert.Equal(new Color(0f, 0f, 0f, 0.3f), look!.Color);
         Assert.Same(placed, rig.Controller.hitObject.collider?.Node);
         Assert.Single(rig.Session.Snapshot().Objects);
     }
