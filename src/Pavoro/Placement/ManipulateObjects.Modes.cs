@@ -163,6 +163,11 @@ public sealed partial class ManipulateObjects
         {
             target.SetMaterials(objectManipulationMaterial);
         }
+        else if (isPreview && ColorPaletteController.Instance is { Exists: true } wheel)
+        {
+            // A new preview starts in the colour the wheel shows, as it does when it wears the manipulation material.
+            target.UpdateMaterialsColor(wheel.SelectedColor);
+        }
 
         if (AnchorInUse is { } anchor)
         {

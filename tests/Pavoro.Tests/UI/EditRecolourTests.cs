@@ -58,6 +58,29 @@ public sealed class EditRecolourTests
         Assert.Equal(colour, found.GetComponent<MeshRenderer>()!.SharedMaterial!.Color);
     }
 
+    [Fact]
+    public void After_an_edit_a_new_preview_starts_in_the_colour_the_wheel_shows()
+    {
+        using var rig = new ScreensRig();
+        var wheel = ColorPaletteController.Instance!;
+        wheel.SetCustomHue(wheel.GetWheelHueFromColour(new Color(0f, 0.4f, 1f, 1f)));
+        var colour = wheel.SelectedColor;
+        wheel.SetCustomHue(0f);
+        FoundObjectAhead(rig, colour);
+        rig.Manager.SwitchTo(UIScreens.PLACEMENT_EDIT);
+        rig.Step();
+        rig.Tap(nameof(UIPlacementScreen.editSelectButton));
+        rig.Tap(nameof(UIPlacementScreen.editDoneButton));
+        rig.Manager.SwitchTo(UIScreens.DISCOVER);
+        rig.Step();
+
+        rig.ChooseTemplate();
+
+        Assert.Equal(colour, wheel.SelectedColor);
+        var preview = rig.Controller.manipulatedObject!;
+        Assert.All(preview.renderers, r => Assert.Equal((colour.R, colour.G, colour.B), (r.SharedMaterial!.Color.R, r.SharedMaterial.Color.G, r.SharedMaterial.Color.B)));
+    }
+
     /// <summary>A catalogue cube recreated in front of the camera in <paramref name="colour"/>, with no screen shown on the way.</summary>
     private static Node FoundObjectAhead(ScreensRig rig, Color colour)
     {
