@@ -4,13 +4,19 @@ using Pavoro.Engine.Rendering;
 namespace Pavoro.Placement;
 
 /// <summary>
-/// Marks the soft dark disc under an object's foot, so that it stands on the surface instead of floating. The disc
-/// is a child of the object's root: it moves, turns, scales and hides with it, has no collider (aiming passes
-/// through it) and no <see cref="Anchors.PavoroObject"/> (it is never saved or listed), and it keeps its own shared
-/// material when the object is tinted or shown in the manipulation material.
+/// The soft dark disc under an object's foot, so that it stands on the surface instead of floating. The disc is a
+/// child of the object's root: it moves, scales and hides with it, and lies level at the height of the object's
+/// origin however the object is turned. It has no collider (aiming passes through it) and no
+/// <see cref="Anchors.PavoroObject"/> (it is never saved or listed), and it keeps its own shared material when the
+/// object is tinted or shown in the manipulation material.
 /// </summary>
 public sealed class ContactShadow : Component
 {
+    /// <summary>Middle of the object's footprint, in its root's space at the foot (y 0).</summary>
+    public Vector3 footCentre;
+
+    private int _levelledAt = -1;
+
     public const string NodeName = "Contact shadow";
 
     /// <summary>Height of the disc above the object's foot, enough to stay in front of the surface it stands on.</summary>
@@ -71,7 +77,7 @@ public sealed class ContactShadow : Component
         node.Transform.LocalScale = new Vector3(radius, 1f, radius);
         node.AddComponent<MeshFilter>().Mesh = SharedMesh.Value;
         node.AddComponent<MeshRenderer>().SharedMaterial = SharedMaterial.Value;
-        node.AddComponent<ContactShadow>();
+        node.AddComponent<ContactShadow>(c => c.footCentre = new Vector3(centre.X, 0f, centre.Y));
         return node;
     }
 
@@ -88,6 +94,20 @@ public sealed class ContactShadow : Component
         }
 
         return null;
+    }
+
+    /// <summary>Lays the disc level under the foot again whenever the object (or the disc) was moved; otherwise nothing.</summary>
+    protected override void LateUpdate()
+    {
+        if (Transform.Version == _levelledAt || Node.Parent is not { } root)
+        {
+            return;
+        }
+
+        var t = root.Transform;
+        var foot = t.TransformPoint(footCentre);
+        Transform.SetPositionAndRotation(new Vector3(foot.X, t.Position.Y + Lift, foot.Z), Quaternion.Identity);
+        _levelledAt = Transform.Version;
     }
 
     /// <summary>Whether <paramref name="node"/> is a shadow disc.</summary>

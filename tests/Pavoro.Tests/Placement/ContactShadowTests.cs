@@ -34,6 +34,24 @@ public sealed class ContactShadowTests
     }
 
     [Fact]
+    public void A_turned_and_tilted_object_still_has_its_shadow_lying_level_at_its_foot()
+    {
+        using var rig = new ScreensRig();
+        rig.ChooseTemplate();
+        // One finger turns the preview about the line of sight, which tilts it on a floor seen from above.
+        Assert.Empty(rig.Play("drag 200 450 330 450 0.5\nwait 0.1"));
+        var root = rig.Controller.manipulatedObject!.gameObject.Transform;
+        Assert.True(Vector3.Dot(root.Up, Vector3.UnitY) < 0.98f, $"the preview was not tilted: up {root.Up}");
+
+        var shadow = ContactShadow.Find(root.Node)!.Transform;
+        Assert.True(Vector3.Dot(shadow.Up, Vector3.UnitY) > 0.9999f, $"the shadow's up is {shadow.Up}");
+        Assert.Equal(root.Position.Y + ContactShadow.Lift, shadow.Position.Y, 4);
+        var foot = root.TransformPoint(shadow.Node.GetComponent<ContactShadow>()!.footCentre);
+        Assert.Equal(foot.X, shadow.Position.X, 4);
+        Assert.Equal(foot.Z, shadow.Position.Z, 4);
+    }
+
+    [Fact]
     public void The_preview_s_shadow_keeps_its_own_look_hides_with_it_and_is_not_listed_once_placed()
     {
         using var rig = new ScreensRig();
