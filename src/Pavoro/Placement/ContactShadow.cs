@@ -15,8 +15,6 @@ public sealed class ContactShadow : Component
     /// <summary>Middle of the object's footprint, in its root's space at the foot (y 0).</summary>
     public Vector3 footCentre;
 
-    private int _levelledAt = -1;
-
     public const string NodeName = "Contact shadow";
 
     /// <summary>Height of the disc above the object's foot, enough to stay in front of the surface it stands on.</summary>
@@ -96,10 +94,22 @@ public sealed class ContactShadow : Component
         return null;
     }
 
-    /// <summary>Lays the disc level under the foot again whenever the object (or the disc) was moved; otherwise nothing.</summary>
-    protected override void LateUpdate()
+    /// <summary>Lays the shadow under <paramref name="root"/> level at its foot, if it has one.</summary>
+    public static void LevelUnder(Node root)
     {
-        if (Transform.Version == _levelledAt || Node.Parent is not { } root)
+        if (Find(root)?.GetComponent<ContactShadow>() is { } shadow)
+        {
+            shadow.Level();
+        }
+    }
+
+    /// <summary>
+    /// Lays the disc level at the height of the object's origin, under the middle of its foot. Whoever turns an
+    /// object calls it (the controller, for the object it works on); nothing runs per frame for objects left alone.
+    /// </summary>
+    public void Level()
+    {
+        if (Node.Parent is not { } root)
         {
             return;
         }
@@ -107,8 +117,10 @@ public sealed class ContactShadow : Component
         var t = root.Transform;
         var foot = t.TransformPoint(footCentre);
         Transform.SetPositionAndRotation(new Vector3(foot.X, t.Position.Y + Lift, foot.Z), Quaternion.Identity);
-        _levelledAt = Transform.Version;
     }
+
+    /// <summary>A new copy (a recreated object, a new preview) starts level.</summary>
+    protected override void Start() => Level();
 
     /// <summary>Whether <paramref name="node"/> is a shadow disc.</summary>
     public static bool Is(Node node) => node.GetComponent<ContactShadow>() is not null;

@@ -232,5 +232,6 @@ public sealed partial class ManipulateObjects
         node.LocalPosition = state.localObjectPosition;
         node.LocalRotation = state.localObjectRotation;
         node.LocalScale = state.localObjectScale;
+        ContactShadow.LevelUnder(node.Node);
     }
 }

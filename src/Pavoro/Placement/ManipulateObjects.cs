@@ -172,6 +172,10 @@ public sealed partial class ManipulateObjects : Component
         StepAsideForTheQualityRing();
         AdjustManipulatedObjectRotation();
         AdjustManipulatedObjectScale();
+        if (manipulatedObject is { } moved)
+        {
+            ContactShadow.LevelUnder(moved.gameObject);
+        }
     }
 
     /// <summary>

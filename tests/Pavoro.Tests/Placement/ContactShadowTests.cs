@@ -49,6 +49,13 @@ public sealed class ContactShadowTests
         var foot = root.TransformPoint(shadow.Node.GetComponent<ContactShadow>()!.footCentre);
         Assert.Equal(foot.X, shadow.Position.X, 4);
         Assert.Equal(foot.Z, shadow.Position.Z, 4);
+
+        // Placed, taken back and placed again by the history, it is still level.
+        rig.PlaceHere();
+        rig.Controller.TriggerUndo();
+        rig.Controller.TriggerRedo();
+        Assert.True(Vector3.Dot(shadow.Up, Vector3.UnitY) > 0.9999f, $"after a redo the shadow's up is {shadow.Up}");
+        Assert.Equal(root.Position.Y + ContactShadow.Lift, shadow.Position.Y, 4);
     }
 
     [Fact]
