@@ -62,6 +62,9 @@ internal sealed class SceneView : IDisposable
     /// <summary>On-screen radius in pixels below which detailed meshes are drawn coarse.</summary>
     public const float FarPixels = 40f;
 
+    /// <summary>On-screen radius in pixels below which blended plain discs (contact shadows) are left out.</summary>
+    public const float BlendedMinPixels = 4f;
+
     public static Raylib_cs.Color Horizon { get; } = new(200, 220, 240, 255);
 
     public static Raylib_cs.Color SkyTop { get; } = new(110, 160, 220, 255);
@@ -192,7 +195,11 @@ internal sealed class SceneView : IDisposable
             {
                 if (material.Shader.Name == EngineShader.UnlitName && material.MainTexture is null)
                 {
-                    _blendedBatches.Add(_meshes.Get(mesh), UiRenderer.ToRaylib(material.Color), 0, GlSpace.ToGl(world), local.Z);
+                    // A faint blended disc a few pixels across shows nothing; far away there are hundreds of them.
+                    if (local.Z <= radius || radius / (local.Z * tanY) * (height / 2f) >= BlendedMinPixels)
+                    {
+                        _blendedBatches.Add(_meshes.Get(mesh), UiRenderer.ToRaylib(material.Color), 0, GlSpace.ToGl(world), local.Z);
+                    }
                 }
                 else
                 {
