@@ -63,7 +63,7 @@ internal sealed class SceneView : IDisposable
     public const float FarPixels = 40f;
 
     /// <summary>On-screen radius in pixels below which blended plain discs (contact shadows) are left out.</summary>
-    public const float BlendedMinPixels = 4f;
+    public const float BlendedMinPixels = 6f;
 
     public static Raylib_cs.Color Horizon { get; } = new(200, 220, 240, 255);
 

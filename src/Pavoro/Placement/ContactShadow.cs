@@ -23,7 +23,7 @@ public sealed class ContactShadow : Component
     /// <summary>How much wider than the object's footprint the shadow reaches.</summary>
     public const float Spread = 1.7f;
 
-    private const int Layers = 3;
+    private const int Layers = 2;
     private const int Segments = 24;
 
     // One mesh and one material for every shadow: nothing per object but its node.
@@ -137,7 +137,7 @@ public sealed class ContactShadow : Component
         var t = 0;
         for (var layer = 0; layer < Layers; layer++)
         {
-            var r = 1f - (layer / (float)Layers);
+            var r = 1f - (0.8f * layer / Layers);
             var y = layer * 0.0005f;
             var centre = layer * perLayer;
             vertices[centre] = new Vector3(0f, y, 0f);
@@ -161,7 +161,7 @@ public sealed class ContactShadow : Component
 
     private static Material BuildMaterial() => new(Shader.Unlit, "Contact shadow")
     {
-        Color = new Color(0f, 0f, 0f, 0.3f),
+        Color = new Color(0f, 0f, 0f, 0.32f),
         RenderQueue = Material.TransparentQueue,
     };
 }

@@ -80,7 +80,7 @@ public sealed class ContactShadowTests
         var placed = rig.PlaceHere();
         rig.Step();
         Assert.Same(look, shadow.SharedMaterial);
-        Assert.Equal(new Color(0f, 0f, 0f, 0.3f), look!.Color);
+        Assert.Equal(new Color(0f, 0f, 0f, 0.32f), look!.Color);
         Assert.Same(placed, rig.Controller.hitObject.collider?.Node);
         Assert.Single(rig.Session.Snapshot().Objects);
     }
