@@ -2,18 +2,20 @@ using System.Globalization;
 using Pavoro.Engine;
 using Pavoro.Engine.Platform;
 using Pavoro.Hosting;
+using Pavoro.UI;
 
 namespace Pavoro.Desktop.Hosting;
 
 /// <summary>
 /// The lines of the window's status band: where the phone is and where it looks (in the units of --start, pose and
-/// look), its GPS fix, then the AR tracker and the frame times, and last the backend.
+/// look), its GPS fix, then the AR tracker and the frame times, how saving a place goes, and last the backend.
 /// </summary>
 internal static class StatusLine
 {
     public const float FontSize = 15;
     public const int LineHeight = 17;
-    public const int LineCount = 4;
+    // The lines of For and the backend's below them.
+    public const int LineCount = 5;
     public const int Padding = 6;
 
     public static int BandHeight => (LineCount * LineHeight) + 4;
@@ -31,8 +33,12 @@ internal static class StatusLine
             Place(session.DevicePose),
             Gps(phone.Location.Status, phone.Location.LastLocation),
             string.Create(CultureInfo.InvariantCulture, $"AR {ar}, {planes} planes   {times.FramesPerSecond:0} fps  {times.FrameSeconds * 1000:0.0} ms (cpu {times.WorkMilliseconds:0.0})"),
+            Saving(SaveProgress.Of(session.Scene)),
         ];
     }
+
+    /// <summary>The hosting's latest guidance with the quality ring's progress, or what to do while the app waits.</summary>
+    public static string Saving(SaveProgress progress) => progress.Line is { } line ? "Save: " + line : string.Empty;
 
     /// <summary>Position in metres (x east, y up, z north), heading in degrees from north toward east, tilt in degrees up.</summary>
     public static string Place(Pose pose)

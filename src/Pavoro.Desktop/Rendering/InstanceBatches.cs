@@ -13,6 +13,9 @@ internal sealed class InstanceBatches
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>Whether anything was added since the last flush.</summary>
+    public bool HasDraws => _active.Count > 0;
+
     public int Instances { get; private set; }
 
     /// <param name="glModel">The model matrix as raylib takes it (see <see cref="GlSpace.ToGl(Matrix4x4)"/>).</param>

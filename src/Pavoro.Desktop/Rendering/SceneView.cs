@@ -22,6 +22,9 @@ internal sealed class SceneView : IDisposable
     private readonly WorldRenderer _world;
     private readonly MeshCache _meshes = new();
     private readonly InstanceBatches _batches = new();
+
+    // Blended, untextured and unlit (contact shadows): drawn instanced, in any order, before the sorted blended ones.
+    private readonly InstanceBatches _blendedBatches = new();
     private readonly ShaderLibrary _shaders;
     private readonly TextureCache _textures;
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Model)> _transparent = [];
@@ -45,6 +48,7 @@ internal sealed class SceneView : IDisposable
         _world = new WorldRenderer(session.Phone.World);
         _shaders = new ShaderLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "shaders"), session.Log);
         _batches.Instancing = InstancingDraws();
+        _blendedBatches.Instancing = _batches.Instancing;
         if (!_batches.Instancing)
         {
             session.Log.LogWarning("This renderer does not draw instanced meshes; placed objects are drawn one by one.");
@@ -57,6 +61,9 @@ internal sealed class SceneView : IDisposable
 
     /// <summary>On-screen radius in pixels below which detailed meshes are drawn coarse.</summary>
     public const float FarPixels = 40f;
+
+    /// <summary>On-screen radius in pixels below which blended plain discs (contact shadows) are left out.</summary>
+    public const float BlendedMinPixels = 6f;
 
     public static Raylib_cs.Color Horizon { get; } = new(200, 220, 240, 255);
 
@@ -186,7 +193,19 @@ internal sealed class SceneView : IDisposable
 
             if (material.IsTransparent)
             {
-                _transparent.Add((Vector3.DistanceSquared(centre, eye), renderer, world));
+                if (material.Shader.Name == EngineShader.UnlitName && material.MainTexture is null)
+                {
+                    // A faint blended disc a few pixels across shows nothing; far away there are hundreds of them.
+                    if (local.Z <= radius || radius / (local.Z * tanY) * (height / 2f) >= BlendedMinPixels)
+                    {
+                        _blendedBatches.Add(_meshes.Get(mesh), UiRenderer.ToRaylib(material.Color), 0, GlSpace.ToGl(world), local.Z);
+                    }
+                }
+                else
+                {
+                    _transparent.Add((Vector3.DistanceSquared(centre, eye), renderer, world));
+                }
+
                 continue;
             }
 
@@ -205,16 +224,21 @@ internal sealed class SceneView : IDisposable
         }
 
         _batches.Flush(_litInstanced, _lit);
-        if (_transparent.Count == 0)
+        if (_transparent.Count == 0 && !_blendedBatches.HasDraws)
         {
             return;
         }
 
-        // Blended ones last, the farthest first, without writing depth.
+        // Blended ones last, without writing depth: the unlit plain ones together, then the others farthest first.
         _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
+        _litInstanced.SetUnlit(true);
+        _lit.SetUnlit(true);
+        _blendedBatches.Flush(_litInstanced, _lit);
+        _litInstanced.SetUnlit(false);
+        _lit.SetUnlit(false);
         foreach (var (_, renderer, model) in _transparent)
         {
             DrawOne(renderer.Mesh!, renderer.SharedMaterial!, model);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using Pavoro.Engine;
 using Pavoro.Engine.Platform;
+using Pavoro.Placement;
 using Pavoro.UI;
 using static Pavoro.Anchors.CloudAnchorManager.CloudAnchorAbstraction;
 
@@ -17,6 +18,9 @@ public sealed partial class CloudAnchorManager : Component
     public const int HostingLifetimeDays = 365;
     public const float MaxHostingDistance = 10f;
     public const float MinHostingDistanceInRadii = 1.5f;
+
+    /// <summary>Room left between the placed objects and the quality ring around them, metres.</summary>
+    public const float RingMargin = 0.25f;
 
     public CloudAnchorCollection? cloudAnchorCollection;
 
@@ -61,23 +65,32 @@ public sealed partial class CloudAnchorManager : Component
 
     public IReadOnlyList<string> AnchorsToResolve => _anchorsToResolve;
 
+    /// <summary>The latest guidance or progress line of the hosting (also in the log); null before the first.</summary>
+    public string? HostingGuidance { get; private set; }
+
+    /// <summary>A host request has been made and the service is still working on it.</summary>
+    public bool IsHostingPending => _pendingCloudAnchors.Exists(static e => e.type == CloudAnchorType.HOSTING);
+
+    /// <summary>A hosting has succeeded since the manager was last enabled.</summary>
+    public bool HasHosted => _cachedCloudAnchors.Exists(static e => e.type == CloudAnchorType.HOSTING && e.anchor.State == CloudAnchorState.Success);
+
     /// <summary>Starts preparing the hosting of a local anchor just attached to a plane of this alignment.</summary>
     public void CreateCloudAnchor(IArAnchor? anchor, PlaneAlignment planeType)
     {
         if (_anchor is not null)
         {
-            OutputText("Already creating a CloudAnchor");
+            Guide("Already creating a CloudAnchor");
             return;
         }
 
         _anchor = anchor;
-        OutputText("Trying to create CloudAnchor");
+        Guide("Trying to create CloudAnchor");
         if (anchor is null)
         {
             return;
         }
 
-        OutputText("Creating CloudAnchor");
+        Guide("Creating CloudAnchor");
         var parent = anchor.Node.Transform;
         if (CloudAnchorPrefab is not null)
         {
@@ -97,11 +110,21 @@ public sealed partial class CloudAnchorManager : Component
             _qualityIndicator?.HideIndicator();
         }
 
-        OutputText("To save this location, walk around the object to capture it from different angles");
-        OutputText("Waiting for sufficient mapping quaility...");
+        Guide("To save this location, walk around the object to capture it from different angles");
+        Guide("Waiting for sufficient mapping quaility...");
     }
 
-    public void EnableQualityMarker() => _qualityIndicator?.ShowIndicator();
+    /// <summary>Shows the quality ring, first widened to stand round every object placed at the anchor.</summary>
+    public void EnableQualityMarker()
+    {
+        if (_qualityIndicator is null)
+        {
+            return;
+        }
+
+        _qualityIndicator.SetRadius(MathF.Max(_qualityIndicator.radius, PlacedReach(_qualityIndicator) + RingMargin));
+        _qualityIndicator.ShowIndicator();
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ResolveCloudAnchor(string anchorId)
@@ -117,6 +140,49 @@ public sealed partial class CloudAnchorManager : Component
 
     public void OutputText(string addedText) => Log.Log(addedText, this);
 
+    /// <summary>
+    /// How far, along the ground, the placed objects at the ring's anchor reach from its centre. Objects under
+    /// manipulation (colliders off) and deleted ones (hidden) do not count, nor do their contact shadows.
+    /// </summary>
+    private static float PlacedReach(MapQualityIndicator ring)
+    {
+        var centre = ring.Transform.Position;
+        var reach = 0f;
+        if (ring.Node.Parent is not { } anchor)
+        {
+            return reach;
+        }
+
+        foreach (var placed in anchor.GetComponentsInChildren<PavoroObject>())
+        {
+            if (placed.Node.GetComponent<Engine.Physics.Collider>() is { Enabled: false })
+            {
+                continue;
+            }
+
+            foreach (var part in placed.Node.GetComponentsInChildren<Engine.Rendering.MeshRenderer>())
+            {
+                if (part.Node.GetComponent<ContactShadow>() is not null)
+                {
+                    continue;
+                }
+
+                var b = part.WorldBounds;
+                var dx = MathF.Max(MathF.Abs(b.Min.X - centre.X), MathF.Abs(b.Max.X - centre.X));
+                var dz = MathF.Max(MathF.Abs(b.Min.Z - centre.Z), MathF.Abs(b.Max.Z - centre.Z));
+                reach = MathF.Max(reach, MathF.Sqrt((dx * dx) + (dz * dz)));
+            }
+        }
+
+        return reach;
+    }
+
+    private void Guide(string text)
+    {
+        HostingGuidance = text;
+        OutputText(text);
+    }
+
     protected override void Awake()
     {
         onAnchorCreated.AddListener(OnAnchorCreated);
@@ -128,6 +194,7 @@ public sealed partial class CloudAnchorManager : Component
     {
         _anchor = null;
         _qualityIndicator = null;
+        HostingGuidance = null;
         _pendingCloudAnchors.Clear();
         _cachedCloudAnchors.Clear();
     }
@@ -222,19 +289,19 @@ public sealed partial class CloudAnchorManager : Component
         var distance = Vector3.Distance(_qualityIndicator.Transform.Position, MainCamera.Transform.Position);
         if (distance < MinHostingDistanceInRadii * _qualityIndicator.radius)
         {
-            OutputText("You are too close, move backward.");
+            Guide("You are too close, move backward.");
             return;
         }
 
         if (distance > MaxHostingDistance)
         {
-            OutputText("You are too far, come closer.");
+            Guide("You are too far, come closer.");
             return;
         }
 
         if (_qualityIndicator.ReachTopviewAngle)
         {
-            OutputText("You are looking from the top view, move around from all sides.");
+            Guide("You are looking from the top view, move around from all sides.");
             return;
         }
 
@@ -246,13 +313,13 @@ public sealed partial class CloudAnchorManager : Component
         var handle = AnchorManager.HostCloudAnchor(_anchor, HostingLifetimeDays);
         if (handle is null)
         {
-            OutputText("Failed to create a Cloud Anchor.");
+            Guide("Failed to create a Cloud Anchor.");
             return;
         }
 
         _pendingCloudAnchors.Add(new CloudAnchorAbstraction(handle, CloudAnchorType.HOSTING));
         _anchor = null;
-        OutputText("Uploading Cloud Anchor");
+        Guide("Uploading Cloud Anchor");
         networkStatus?.ShowProcessing();
     }
 
@@ -282,7 +349,10 @@ public sealed partial class CloudAnchorManager : Component
                 }
                 else
                 {
-                    OutputText("Succeed to host the Cloud Anchor: " + handle.CloudAnchorId);
+                    Guide("Succeed to host the Cloud Anchor: " + handle.CloudAnchorId);
+
+                    // Before the listeners: a save that follows at once shows its own request's progress.
+                    networkStatus?.ShowDone();
                     onAnchorCreated.Invoke(handle);
                 }
             }
@@ -296,7 +366,10 @@ public sealed partial class CloudAnchorManager : Component
             }
             else
             {
-                OutputText(string.Format(CultureInfo.InvariantCulture, "Failed to host the Cloud Anchor with error {0}.", state));
+                Guide(string.Format(CultureInfo.InvariantCulture, "Failed to host the Cloud Anchor with error {0}.", state));
+
+                // The hosting is over: the spinner must not go on as if it were still at work.
+                networkStatus?.ShowError();
             }
 
             _cachedCloudAnchors.Add(entry);
@@ -321,7 +394,7 @@ public sealed partial class CloudAnchorManager : Component
 
     private void OnAnchorCreated(ICloudAnchor handle)
     {
-        OutputText("Anchor successfully created!");
+        Guide("Anchor successfully created!");
         if (cloudAnchorCollection is null)
         {
             return;

@@ -16,7 +16,7 @@ public sealed class MapQualityBar
     public float Heading { get; }
 
     /// <summary>Where the bar stands relative to the indicator's node.</summary>
-    public Vector3 LocalPosition { get; }
+    public Vector3 LocalPosition { get; internal set; }
 
     public bool Visited { get; internal set; }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Pavoro.Engine;
 using Pavoro.Engine.Platform;
 using Pavoro.Engine.Rendering;
@@ -43,6 +44,24 @@ public sealed class MapQualityIndicator : Component
     public PlaneAlignment Alignment { get; private set; }
 
     public IReadOnlyList<MapQualityBar> Bars => _bars;
+
+    /// <summary>How many bars the camera has looked from so far.</summary>
+    public int VisitedCount
+    {
+        get
+        {
+            var visited = 0;
+            foreach (var bar in _bars)
+            {
+                visited += bar.Visited ? 1 : 0;
+            }
+
+            return visited;
+        }
+    }
+
+    /// <summary>The ring's progress as a person reads it: "7 of 16 bars".</summary>
+    public string Progress => string.Create(CultureInfo.InvariantCulture, $"{VisitedCount} of {_bars.Count} bars");
 
     /// <summary>True while the direction from the indicator to the camera is within 15 degrees of straight up.</summary>
     public bool ReachTopviewAngle
@@ -93,9 +112,27 @@ public sealed class MapQualityIndicator : Component
         for (var i = 0; i < count; i++)
         {
             var heading = _halfRing ? _centreHeading - 90f + ((i + 0.5f) * span / count) : i * span / count;
-            var rad = heading * Rotations.Deg2Rad;
-            var world = new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad)) * radius;
-            _bars.Add(new MapQualityBar(Rotations.Wrap360(heading), Transform.InverseTransformDirection(world) / SafeScale()));
+            _bars.Add(new MapQualityBar(Rotations.Wrap360(heading), OnRing(heading)));
+        }
+
+        BuildBarVisuals();
+    }
+
+    /// <summary>
+    /// Widens the ring to <paramref name="newRadius"/> metres, keeping what every bar has seen; a radius that is not
+    /// positive and finite is ignored.
+    /// </summary>
+    public void SetRadius(float newRadius)
+    {
+        if (!(newRadius > 0f && float.IsFinite(newRadius)) || newRadius == radius)
+        {
+            return;
+        }
+
+        radius = newRadius;
+        foreach (var bar in _bars)
+        {
+            bar.LocalPosition = OnRing(bar.Heading);
         }
 
         BuildBarVisuals();
@@ -196,6 +233,13 @@ public sealed class MapQualityIndicator : Component
             node.AddComponent<MeshFilter>(f => f.Mesh = BarMesh);
             _barRenderers.Add(node.AddComponent<MeshRenderer>(r => r.Material.Color = bar.Color));
         }
+    }
+
+    private Vector3 OnRing(float heading)
+    {
+        var rad = heading * Rotations.Deg2Rad;
+        var world = new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad)) * radius;
+        return Transform.InverseTransformDirection(world) / SafeScale();
     }
 
     private void SetVisible(bool visible)

@@ -126,7 +126,9 @@ public static partial class PrefabCatalogue
             throw new CatalogueException($"{label}: its root node has no mesh.");
         }
 
-        return BuildPart(part, entry.Name, parent: null, label);
+        var root = BuildPart(part, entry.Name, parent: null, label);
+        Placement.ContactShadow.AddTo(root);
+        return root;
     }
 
     private static Node BuildPart(TemplatePart part, string defaultName, Node? parent, string label)

@@ -393,7 +393,7 @@ public sealed class AppSession : IScriptTarget, IDisposable
         }
 
         var places = KnownPlaces?.GetAnchors().Select(a => new PlaceSnapshot(a.dbId, a.cloudAnchorId, a.State.ToString(), a.retired)).ToList() ?? [];
-        return new RunSnapshot(Scene.Time.FrameCount, Scene.Time.Time, DevicePose, objects, places);
+        return new RunSnapshot(Scene.Time.FrameCount, Scene.Time.Time, DevicePose, objects, places, SaveProgress.Of(Scene));
     }
 
     private CloudAnchorCollection? KnownPlaces => Places ?? Scene.FindFirst<CloudAnchorManager>(includeInactive: true)?.cloudAnchorCollection;

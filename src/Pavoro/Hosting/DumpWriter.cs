@@ -91,7 +91,30 @@ public static class DumpWriter
         }
 
         json.WriteEndArray();
+        if (s.Saving is { } saving)
+        {
+            json.WriteStartObject("saving");
+            NullableString(json, "guidance", saving.Guidance);
+            NullableString(json, "ring", saving.Ring);
+            json.WriteNumber("visitedBars", saving.VisitedBars);
+            json.WriteNumber("bars", saving.Bars);
+            NullableString(json, "hint", saving.Hint);
+            json.WriteEndObject();
+        }
+
         json.WriteEndObject();
+    }
+
+    private static void NullableString(Utf8JsonWriter json, string name, string? value)
+    {
+        if (value is null)
+        {
+            json.WriteNull(name);
+        }
+        else
+        {
+            json.WriteString(name, value);
+        }
     }
 
     private static void Rotation(Utf8JsonWriter json, Quaternion q)

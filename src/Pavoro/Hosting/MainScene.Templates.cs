@@ -26,11 +26,19 @@ public static partial class MainScene
         return node;
     }
 
-    /// <summary>The ring of bars that shows how well the anchor's surroundings have been captured.</summary>
+    /// <summary>
+    /// The ring of bars that shows how well the anchor's surroundings have been captured: at least half a metre
+    /// across (the manager widens it round the objects placed), with bars a person makes out from 2 to 5 m away.
+    /// </summary>
     private static Node QualityRing()
     {
         var node = new Node("Quality ring");
-        node.AddComponent<MapQualityIndicator>(q => q.radius = 0.1f);
+        node.AddComponent<MapQualityIndicator>(q =>
+        {
+            q.radius = 0.5f;
+            q.barCount = 16;
+            q.barSize = new Vector3(0.07f, 0.3f, 0.03f);
+        });
         return node;
     }
 

@@ -6,7 +6,7 @@ namespace Pavoro.Location;
 /// <summary>
 /// Stands a particle beacon at the GPS position of every place being resolved, as a child of
 /// <see cref="gpsReference"/> (the node turned to true north by its <see cref="GpsOrientation"/>): local x is the
-/// offset along the longitude and local z along the latitude, in metres from the user's fix. A beacon goes as soon
+/// offset east and local z north, in metres from the user's fix. A beacon goes as soon
 /// as its place is no longer being resolved.
 /// </summary>
 public sealed class BeaconSystem : Component
@@ -51,9 +51,12 @@ public sealed class BeaconSystem : Component
             ? GeoMath.ChordMeters(GeoMath.WrapDegrees(GeoMath.ToSevenDigits(to) - GeoMath.ToSevenDigits(from)))
             : 0f;
 
-    /// <summary>The local position of a place's beacon for a user at (<paramref name="latitude"/>, <paramref name="longitude"/>).</summary>
+    /// <summary>
+    /// The local position of a place's beacon for a user at (<paramref name="latitude"/>, <paramref name="longitude"/>):
+    /// metres east (the longitude's chord scaled by the cosine of the latitude), 2 m down, metres north.
+    /// </summary>
     public static Vector3 Offset(float latitude, float longitude, Vector2 place) =>
-        new(LongitudeToMeter(longitude, place.Y), -BeaconDepth, DegreeToMeter(latitude, place.X));
+        new(LongitudeToMeter(longitude, place.Y) * GeoMath.LongitudeScale(latitude, place.X), -BeaconDepth, DegreeToMeter(latitude, place.X));
 
     protected override void Awake()
     {

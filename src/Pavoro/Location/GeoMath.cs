@@ -2,7 +2,10 @@ using Pavoro.Engine;
 
 namespace Pavoro.Location;
 
-/// <summary>Degree arithmetic of the guidance views: longitude differences across the 180th meridian and chord lengths.</summary>
+/// <summary>
+/// Degree arithmetic of the guidance views: longitude differences across the 180th meridian, how much a degree of
+/// longitude counts beside one of latitude, and chord lengths.
+/// </summary>
 public static class GeoMath
 {
     /// <summary>Earth radius of the metre conversion.</summary>
@@ -38,6 +41,21 @@ public static class GeoMath
         }
 
         return r;
+    }
+
+    /// <summary>
+    /// What a degree of longitude measures beside a degree of latitude between two latitudes: the cosine of their mean.
+    /// Without it, a place off the meridian would lie too far east or west, 1.48 times at 47° N.
+    /// </summary>
+    public static float LongitudeScale(float latitude, float otherLatitude)
+    {
+        if (!float.IsFinite(latitude) || !float.IsFinite(otherLatitude))
+        {
+            return 0f;
+        }
+
+        var mean = Math.Clamp((latitude + (double)otherLatitude) / 2d, -90d, 90d);
+        return (float)Math.Max(0d, Math.Cos(mean * Math.PI / 180d));
     }
 
     /// <summary>Whether a float can be taken as degrees in decimal arithmetic.</summary>

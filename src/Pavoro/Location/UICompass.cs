@@ -39,11 +39,12 @@ public sealed class UICompass : Component
     /// <summary>
     /// The bearing of <paramref name="place"/> (latitude, longitude) from (<paramref name="latitude"/>,
     /// <paramref name="longitude"/>) in degrees from the latitude axis toward positive longitude, in [-180, 180]. The
-    /// longitude difference is wrapped across the 180th meridian and halved; places within 0.00001° lie at 0.
+    /// longitude difference is wrapped across the 180th meridian and scaled by the cosine of the latitude, so that the
+    /// pin agrees with the beacon; places within 0.00001° lie at 0.
     /// </summary>
     public static float Bearing(float latitude, float longitude, Vector2 place)
     {
-        var v = new Vector2(place.X - latitude, 0.5f * GeoMath.WrapDegrees(place.Y - longitude));
+        var v = new Vector2(place.X - latitude, GeoMath.LongitudeScale(latitude, place.X) * GeoMath.WrapDegrees(place.Y - longitude));
         var length = v.Length();
         v = length > 0.00001f ? v / length : Vector2.Zero;
         length = v.Length();

@@ -96,6 +96,7 @@ public sealed partial class ManipulateObjects : IUnsavedEdits
         t.LocalPosition = s.localObjectPosition;
         t.LocalRotation = s.localObjectRotation;
         t.LocalScale = s.localObjectScale;
+        ContactShadow.LevelUnder(node);
         if (ColorPaletteController.Instance is { Exists: true } wheel)
         {
             // The stored colour is not applied: the object takes the colour of the stored hue.

@@ -39,7 +39,10 @@ public sealed partial class ManipulateObjects
             transform = root.Transform;
             mainCollider = root.GetComponent<Collider>();
             colliders = [.. root.GetComponentsInChildren<Collider>(includeInactive: true)];
-            renderers = [.. root.GetComponentsInChildren<Renderer>(includeInactive: true)];
+            // The contact shadow keeps its own material; it only shows and hides with the object.
+            var all = root.GetComponentsInChildren<Renderer>(includeInactive: true);
+            renderers = [.. all.Where(static r => !ContactShadow.Is(r.Node))];
+            _shadows = [.. all.Where(static r => ContactShadow.Is(r.Node))];
             originalMaterials = new Material[renderers.Length];
             for (var i = 0; i < renderers.Length; i++)
             {
@@ -54,6 +57,8 @@ public sealed partial class ManipulateObjects
             AddColourListener();
         }
 
+        private readonly Renderer[] _shadows;
+
         /// <summary>The collider on the root node itself.</summary>
         public Collider? mainCollider { get; }
 
@@ -66,6 +71,7 @@ public sealed partial class ManipulateObjects
             {
                 isShown = doShow;
                 Enable(renderers, doShow);
+                Enable(_shadows, doShow);
             }
         }
 

@@ -163,6 +163,11 @@ public sealed partial class ManipulateObjects
         {
             target.SetMaterials(objectManipulationMaterial);
         }
+        else if (isPreview && ColorPaletteController.Instance is { Exists: true } wheel)
+        {
+            // A new preview starts in the colour the wheel shows, as it does when it wears the manipulation material.
+            target.UpdateMaterialsColor(wheel.SelectedColor);
+        }
 
         if (AnchorInUse is { } anchor)
         {
@@ -227,5 +232,6 @@ public sealed partial class ManipulateObjects
         node.LocalPosition = state.localObjectPosition;
         node.LocalRotation = state.localObjectRotation;
         node.LocalScale = state.localObjectScale;
+        ContactShadow.LevelUnder(node.Node);
     }
 }

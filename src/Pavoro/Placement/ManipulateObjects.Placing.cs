@@ -19,6 +19,9 @@ public sealed partial class ManipulateObjects
     private bool _usedAnchorHosted;
     private CloudAnchorManager? _hostingManager;
 
+    // The preview was hidden last frame only to keep the view of the place free while it is being saved.
+    private bool _previewSteppedAside;
+
     /// <summary>The backend id of the saved place whose anchor is in use, or null.</summary>
     public string? ExistingAnchorDbId => _existingAnchorDbId;
 
@@ -98,6 +101,12 @@ public sealed partial class ManipulateObjects
         if (AnchorInUse is { } anchor)
         {
             target.transform.SetParent(anchor, worldPositionStays: true);
+        }
+
+        if (_previewSteppedAside)
+        {
+            target.ToggleShowObject(true);
+            _previewSteppedAside = false;
         }
 
         target.ToggleCollision(true);

@@ -169,8 +169,30 @@ public sealed partial class ManipulateObjects : Component
         }
 
         AdjustManipulatedObjectPosition();
+        StepAsideForTheQualityRing();
         AdjustManipulatedObjectRotation();
         AdjustManipulatedObjectScale();
+        if (manipulatedObject is { } moved)
+        {
+            ContactShadow.LevelUnder(moved.gameObject);
+        }
+    }
+
+    /// <summary>
+    /// While the user walks round the place to save it, the add mode's preview would stand where the aim meets the
+    /// placed objects and hide them; it is hidden for as long as the quality ring is shown and the hosting goes on.
+    /// </summary>
+    private void StepAsideForTheQualityRing()
+    {
+        _previewSteppedAside = false;
+        if (manipulationMode == ManipulationMode.Add
+            && manipulatedObject is { } preview
+            && _cloudAnchorManager is { QualityIndicator.IsVisible: true } manager
+            && (manager.PreparingAnchor is not null || manager.IsHostingPending))
+        {
+            preview.ToggleShowObject(false);
+            _previewSteppedAside = true;
+        }
     }
 
     private void TakeArServices()

@@ -34,6 +34,15 @@ public static class ScreensBuilder
     public const float EditHiddenY = 80f;
     public const float EditShownY = ShareRestY;
 
+    /// <summary>
+    /// The segments' offset that puts the picker (straight above the centre) over the middle of the last segment.
+    /// Turning the wheel to an object's colour lands one segment on, so only there does the wheel show that colour
+    /// itself, and an object chosen for editing keeps its colour.
+    /// </summary>
+    public static readonly float WheelStartingAngle = 360f * ((ColorPaletteController.DefaultWheelsCount * (WheelSegments - 0.5f) / WheelSegments) - 0.25f);
+
+    private const int WheelSegments = ColorPaletteController.DefaultNumberOfColors + ColorPaletteController.DefaultNumberOfShades;
+
     private static readonly Color Caption = new(1f, 1f, 1f, 0.96f);
     private static readonly Color ItemPlate = new(1f, 1f, 1f, 0.13f);
 
@@ -216,7 +225,9 @@ public static class ScreensBuilder
 
         var (switchNode, switchMenu) = ModeSwitch(scene, screen, art);
 
-        var wheelRect = Rect(scene, screen, ColorWheelName, bottom, new Vector2(0f, 215f), new Vector2(WheelSize));
+        // Made awake under the shown root, then moved into the hidden screen: the controller reaches the wheel through its
+        // instance, and an object chosen for editing before the wheel was ever shown must still be tinted by it.
+        var wheelRect = Rect(scene, root, ColorWheelName, bottom, new Vector2(0f, 215f), new Vector2(WheelSize));
         var material = ColorPaletteController.CreateMaterial();
         wheelRect.Node.AddComponent<Image>().Material = material;
         var pickerRect = Rect(scene, wheelRect.Node, "picker", new Vector2(0.5f), new Vector2(0f, (WheelSize / 2f) + 6f), new Vector2(36f));
@@ -227,7 +238,9 @@ public static class ScreensBuilder
         {
             w.picker = pickerRect;
             w.colorWheelMat = material;
+            w.startingAngle = WheelStartingAngle;
         });
+        wheelRect.Transform.SetParent(screen.Transform, worldPositionStays: false);
 
         var centre = new Vector2(0f, 215f);
         var place = IconButton(scene, screen, nameof(UIPlacementScreen.placeButton), bottom, centre, 128f, art.Place, null, art, uiButton: false);

@@ -43,11 +43,10 @@ public sealed class GuidanceWindowTests : IDisposable
         Assert.True(beacons.Count == 3, $"beacon columns at {string.Join(", ", beacons)}");
         Assert.True(brighter > differing * 0.95, $"{brighter} of {differing} changed pixels are brighter: the beacons should glow");
 
-        // Where they stand: the places seen from the phone facing north, east offsets widened by 1/cos(latitude); the
+        // Where they stand: the places seen from the phone facing north, at their own east and north offsets; the
         // middle one is 100 m away.
         var tanHalfWidth = MathF.Tan(30f * MathF.PI / 180f) * Width / Height;
-        var widen = 1f / MathF.Cos(47.376887f * MathF.PI / 180f);
-        var expected = Probe.Places.OrderBy(p => p.X / p.Y).Select(p => (Width / 2f) + (Width / 2f * (p.X * widen / p.Y) / tanHalfWidth)).ToArray();
+        var expected = Probe.Places.OrderBy(p => p.X / p.Y).Select(p => (Width / 2f) + (Width / 2f * (p.X / p.Y) / tanHalfWidth)).ToArray();
         for (var i = 0; i < 3; i++)
         {
             var (from, to) = beacons[i];

@@ -58,6 +58,19 @@ public sealed partial class StatusLineTests
         Assert.Equal((expected, problem), (text, shown));
     }
 
+    public static TheoryData<string?, int, int, string?, string> Savings => new()
+    {
+        { null, 0, 0, null, "" },
+        { "Waiting for sufficient mapping quaility...", 7, 16, null, "Save: 7 of 16 bars: Waiting for sufficient mapping quaility..." },
+        { "You are too close, move backward.", 0, 0, null, "Save: You are too close, move backward." },
+        { "Creating CloudAnchor", 3, 16, "Tap Save, then walk round the objects until the ring is full", "Save: Tap Save, then walk round the objects until the ring is full" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Savings))]
+    public void The_saving_part_shows_the_ring_and_the_latest_guidance_or_what_to_do(string? guidance, int visited, int bars, string? hint, string expected) =>
+        Assert.Equal(expected, StatusLine.Saving(new Pavoro.UI.SaveProgress(guidance, visited, bars, hint)));
+
     private static float Number(Match m, string group) => float.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
     [GeneratedRegex(@"^x (?<x>-?[\d.]+)  y (?<y>-?[\d.]+)  z (?<z>-?[\d.]+)   heading (?<heading>[\d.]+)°  tilt (?<tilt>-?[\d.]+)°$")]

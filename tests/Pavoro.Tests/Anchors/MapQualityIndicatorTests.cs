@@ -111,6 +111,32 @@ public class MapQualityIndicatorTests
         Assert.NotSame(floor.visuals, wall.visuals);
     }
 
+    [Fact]
+    public void A_widened_ring_keeps_what_its_bars_saw_and_shows_them_in_their_colours_on_the_new_radius()
+    {
+        var (indicator, camera) = Ring(PlaneAlignment.HorizontalUp, 16);
+        indicator.CurrentQuality = FeatureMapQuality.Good;
+        View(camera, indicator.Bars[3].Heading, 1.2f);
+        View(camera, indicator.Bars[9].Heading, 1.2f);
+        Assert.Equal("2 of 16 bars", indicator.Progress);
+
+        indicator.SetRadius(1.5f);
+        indicator.SetRadius(float.NaN);
+        indicator.SetRadius(-1f);
+
+        Assert.Equal(1.5f, indicator.radius);
+        Assert.Equal("2 of 16 bars", indicator.Progress);
+        Assert.Equal([3, 9], indicator.Bars.Select((b, i) => (b, i)).Where(x => x.b.Visited).Select(x => x.i));
+        var drawn = indicator.visuals!.GetComponentsInChildren<MeshRenderer>();
+        Assert.Equal(16, drawn.Count);
+        for (var i = 0; i < drawn.Count; i++)
+        {
+            var p = drawn[i].Transform.Position;
+            Assert.Equal(1.5f, MathF.Sqrt((p.X * p.X) + (p.Z * p.Z)), 3);
+            Assert.Equal(indicator.Bars[i].Color, drawn[i].SharedMaterial!.Color);
+        }
+    }
+
     private (MapQualityIndicator Indicator, Node Camera) Ring(PlaneAlignment alignment, int bars, Quaternion? rotation = null)
     {
         var anchor = _runner.Scene.CreateNode("Anchor");

@@ -58,7 +58,7 @@ public class BeaconSystemTests
         var e = beacons.Beacons[east].Transform;
         Assert.Same(rig.Reference.Transform, n.Parent);
         AssertNear(new Vector3(0f, -2f, BeaconSystem.DegreeToMeter(47.37689f, 47.37789f)), n.LocalPosition);
-        AssertNear(new Vector3(-111.19492f, -2f, 0f), e.LocalPosition);
+        AssertNear(new Vector3(-111.19492f * MathF.Cos(47.37689f * Rotations.Deg2Rad), -2f, 0f), e.LocalPosition);
         Assert.True(MathF.Abs(n.LocalPosition.Z - 111.19f) < 1.2f, $"north at {n.LocalPosition}");
         Assert.Same(north, beacons.Beacons[north].GetComponent<Beacon>()!.anchor);
 
@@ -167,7 +167,8 @@ public class BeaconSystemTests
 
         rig.Runner.Step(3);
 
-        Assert.True(MathF.Abs(beacons.Beacons[across].Transform.LocalPosition.X - 22238.98f) < 0.05f, $"across at {beacons.Beacons[across].Transform.LocalPosition}");
+        // At the pole every longitude is the same spot.
+        Assert.True(MathF.Abs(beacons.Beacons[across].Transform.LocalPosition.X) < 0.05f, $"across at {beacons.Beacons[across].Transform.LocalPosition}");
         Assert.True(MathF.Abs(beacons.Beacons[pole].Transform.LocalPosition.Z - 12742000f) < 1f, $"pole at {beacons.Beacons[pole].Transform.LocalPosition}");
         Assert.DoesNotContain(rig.Logs.Lines, l => l.Level is LogLevel.Error or LogLevel.Exception);
     }

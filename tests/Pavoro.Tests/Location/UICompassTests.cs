@@ -21,11 +21,11 @@ public class UICompassTests
         { "due east", 0f, 0.02f, 0f, 270f },
         { "due west: -90, so 270 less the heading, wrapped", 0f, -0.02f, 0f, -270f },
         { "due south", -0.01f, 0f, 0f, 540f },
-        { "bearing 10 at heading 350", 0.01f * Cos10, 0.02f * Sin10, 350f, 60f },
-        { "bearing 350 at heading 10", 0.01f * Cos10, -0.02f * Sin10, 10f, -60f },
+        { "bearing 10 at heading 350", 0.01f * Cos10, 0.01f * Sin10, 350f, 60f },
+        { "bearing 350 at heading 10", 0.01f * Cos10, -0.01f * Sin10, 10f, -60f },
         { "at the user's own coordinates, heading 350", 0f, 0f, 350f, 30f },
         { "east at heading 300 wraps to the right", 0f, 0.02f, 300f, 450f },
-        { "the longitude counts half", 0.01f, 0.01f, 0f, 3f * 26.56505f },
+        { "at the equator a degree of longitude counts as one of latitude", 0.01f, 0.01f, 0f, 3f * 45f },
         { "closer than 0.00001° counts as north", 0.000005f, 0f, 90f, -270f },
     };
 
