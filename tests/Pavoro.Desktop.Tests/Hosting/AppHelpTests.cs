@@ -6,6 +6,7 @@ using Pavoro.UI;
 
 namespace Pavoro.Desktop.Tests.Hosting;
 
+[Collection(AppScenesCollection.Name)]
 public sealed partial class AppHelpTests
 {
     [Fact]

@@ -13,6 +13,7 @@ namespace Pavoro.Desktop.Tests.Window;
 /// A session in the window driven by real key and mouse events, recorded with --record and ended by SIGTERM, then
 /// replayed headless with the command line its first lines give: the device and the object end where the user left them.
 /// </summary>
+[Collection(Hosting.AppScenesCollection.Name)]
 public sealed partial class RecordingWindowTests : IDisposable
 {
     private static readonly string[] Run = ["--seed", "9", "--sim", "PermissionAnswer=Grant", "--backend", "http://127.0.0.1:9/api/anchors/"];
