@@ -20,6 +20,8 @@ internal static class WindowFrameBenchmark
 {
     public const string Command = "window-frame";
 
+    private const int WarmUpFrames = 180;
+
     public static void Run(string[] args)
     {
         var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
@@ -44,7 +46,11 @@ internal static class WindowFrameBenchmark
         }
     }
 
-    /// <summary>Draws <paramref name="frames"/> frames of the session in a window after 30 to warm up, and prints their times.</summary>
+    /// <summary>
+    /// Draws <paramref name="frames"/> frames of the session in a window after a few seconds of warm-up, interleaved with as many
+    /// frames of its floor (raylib alone drawing what the app's picture drew in one recorded frame), and prints both
+    /// frame times and their ratio.
+    /// </summary>
     public static void Measure(AppSession session, AppLoop loop, int frames, string what)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -52,32 +58,85 @@ internal static class WindowFrameBenchmark
         Console.WriteLine($"Renderer: {Raylib_cs.Rlgl.GetVersion()}");
         using (var renderer = new PhoneRenderer(session, drawOnSave: false))
         {
-            var times = new List<double>(frames);
-            var watch = new Stopwatch();
-            for (var i = 0; i < frames + 30; i++)
+            // The first frames upload meshes and compile shaders, and the particles fill up to their lifetime.
+            for (var i = 0; i < WarmUpFrames; i++)
             {
-                watch.Restart();
-                loop.BeginFrame();
-                renderer.Draw();
-                Raylib.BeginDrawing();
-                Raylib.DrawTextureRec(renderer.Texture, new Rectangle(0, 0, renderer.Width, -renderer.Height), Vector2.Zero, Raylib_cs.Color.White);
-                Raylib.EndDrawing();
-                loop.EndFrame();
-                if (i >= 30)
+                DrawAppFrame(loop, renderer);
+            }
+
+            var recorded = new FloorFrame();
+            renderer.View.Recorder = recorded;
+            DrawAppFrame(loop, renderer);
+            renderer.View.Recorder = null;
+            using var floor = new FloorRenderer(recorded);
+            for (var i = 0; i < 10; i++)
+            {
+                DrawFloorFrame(floor);
+            }
+
+            var app = new List<double>(frames);
+            var bare = new List<double>(frames);
+            var watch = new Stopwatch();
+            for (var i = 0; i < frames; i++)
+            {
+                // Alternating which goes first, so that neither always follows the other's work.
+                for (var k = 0; k < 2; k++)
                 {
-                    // The first frames upload meshes and compile shaders.
-                    times.Add(watch.Elapsed.TotalMilliseconds);
+                    var appTurn = (k == 0) == (i % 2 == 0);
+                    watch.Restart();
+                    if (appTurn)
+                    {
+                        DrawAppFrame(loop, renderer);
+                    }
+                    else
+                    {
+                        DrawFloorFrame(floor);
+                    }
+
+                    (appTurn ? app : bare).Add(watch.Elapsed.TotalMilliseconds);
                 }
             }
 
-            times.Sort();
             var (calls, instances) = renderer.View.LastBatches;
+            var (appMean, appP95) = Report("app  ", app);
+            var (floorMean, floorP95) = Report("floor", bare);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{frames} frames with {what} ({instances} objects drawn in {calls} instanced draws, {CountParticles(session)} particles): mean {times.Average():0.00} ms, median {times[times.Count / 2]:0.00} ms, 95th percentile {times[(int)(times.Count * 0.95)]:0.00} ms"));
+                $"{frames} frames each, interleaved, with {what} ({instances} objects drawn in {calls} instanced draws, {CountParticles(session)} particles; floor: {recorded.Singles.Count} single draws, {recorded.Batches.Count} instanced draws of {recorded.InstanceCount} instances, {recorded.Triangles} triangles, {recorded.Billboards.Count} billboards)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"app / floor: mean {appMean / floorMean:0.00}x, 95th percentile {appP95 / floorP95:0.00}x"));
             renderer.SavePng(Path.Combine(Path.GetTempPath(), "pavoro-window-frame.png"));
+            floor.SavePng(Path.Combine(Path.GetTempPath(), "pavoro-window-floor.png"));
         }
 
         Raylib.CloseWindow();
+    }
+
+    private static void DrawAppFrame(AppLoop loop, PhoneRenderer renderer)
+    {
+        loop.BeginFrame();
+        renderer.Draw();
+        Present(renderer.Texture, renderer.Width, renderer.Height);
+        loop.EndFrame();
+    }
+
+    private static void DrawFloorFrame(FloorRenderer floor)
+    {
+        floor.Draw();
+        Present(floor.Texture, floor.Texture.Width, floor.Texture.Height);
+    }
+
+    private static void Present(Raylib_cs.Texture2D texture, int width, int height)
+    {
+        Raylib.BeginDrawing();
+        Raylib.DrawTextureRec(texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.EndDrawing();
+    }
+
+    private static (double Mean, double P95) Report(string who, List<double> times)
+    {
+        times.Sort();
+        var (mean, p95) = (times.Average(), times[(int)(times.Count * 0.95)]);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{who}: mean {mean:0.00} ms, median {times[times.Count / 2]:0.00} ms, 95th percentile {p95:0.00} ms"));
+        return (mean, p95);
     }
 
     /// <summary>

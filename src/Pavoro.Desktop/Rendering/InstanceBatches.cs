@@ -38,7 +38,7 @@ internal sealed class InstanceBatches
     public bool Instancing { get; set; } = true;
 
     /// <summary>Draws and empties every group; translucent groups last.</summary>
-    public void Flush(LitShader instanced, LitShader single)
+    public void Flush(LitShader instanced, LitShader single, IDrawRecorder? recorder = null)
     {
         DrawCalls = 0;
         Instances = 0;
@@ -46,6 +46,7 @@ internal sealed class InstanceBatches
         foreach (var batch in _active)
         {
             batch.SortNearFirst();
+            recorder?.Instances(batch.Mesh, batch.Color, batch.Matrices.AsSpan(0, batch.Count));
             if (Instancing)
             {
                 instanced.SetColor(batch.Color);

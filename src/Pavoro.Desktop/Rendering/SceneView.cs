@@ -62,6 +62,9 @@ internal sealed class SceneView : IDisposable
 
     public static Raylib_cs.Color SkyTop { get; } = new(110, 160, 220, 255);
 
+    /// <summary>When set, told every draw of the pictures that follow.</summary>
+    public IDrawRecorder? Recorder { get; set; }
+
     /// <summary>Draw calls and instances of the last picture's placed objects.</summary>
     public (int DrawCalls, int Instances) LastBatches => (_batches.DrawCalls, _batches.Instances);
 
@@ -87,13 +90,14 @@ internal sealed class SceneView : IDisposable
         var camera = new Camera3D(GlSpace.ToGl(pose.Position), GlSpace.ToGl(pose.Position + pose.Forward), GlSpace.ToGl(pose.Up), view.FieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(view.Near, view.Far);
         Raylib.BeginMode3D(camera);
+        Recorder?.Begin(camera, view.Near, view.Far, width, height);
         try
         {
             var haze = new Vector3(Horizon.R, Horizon.G, Horizon.B) / 255f;
             _lit.SetFrame(camera.Position, haze, 0.004f);
             _litInstanced.SetFrame(camera.Position, haze, 0.004f);
             _lit.SetUnlit(false);
-            _world.DrawSolids(_lit);
+            _world.DrawSolids(_lit, Recorder);
             DrawRenderers(view, width, height);
             WorldRenderer.DrawPlanes(_session.Scene.Platform.Get<IArPlanes>(), _session.SessionToWorld);
             DrawParticles(view, camera);
@@ -204,7 +208,7 @@ internal sealed class SceneView : IDisposable
             }
         }
 
-        _batches.Flush(_litInstanced, _lit);
+        _batches.Flush(_litInstanced, _lit, Recorder);
         if (_transparent.Count == 0)
         {
             return;
@@ -230,6 +234,7 @@ internal sealed class SceneView : IDisposable
         var gpu = _meshes.Get(mesh);
         var color = UiRenderer.ToRaylib(material.Color);
         var gl = GlSpace.ToGl(world);
+        Recorder?.Mesh(gpu, color, gl);
         var name = material.Shader.Name;
         if (name is not (EngineShader.StandardName or EngineShader.UnlitName) && _shaders.Get(name) is { } program)
         {
@@ -276,6 +281,7 @@ internal sealed class SceneView : IDisposable
                 var world = toWorld.Position + Vector3.Transform(emitter.GetWorldPosition(i), toWorld.Rotation);
                 var color = new Pavoro.Engine.Color(p.Color.R * tint.R, p.Color.G * tint.G, p.Color.B * tint.B, p.Color.A * tint.A);
                 Raylib.DrawBillboard(camera, sprite, GlSpace.ToGl(world), p.Size, UiRenderer.ToRaylib(color));
+                Recorder?.Billboard(GlSpace.ToGl(world), p.Size, UiRenderer.ToRaylib(color));
             }
         }
 

@@ -28,10 +28,11 @@ internal sealed class WorldRenderer : IDisposable
 
     public int SolidCount => _solids.Count;
 
-    public void DrawSolids(LitShader shader)
+    public void DrawSolids(LitShader shader, IDrawRecorder? recorder = null)
     {
         foreach (var (model, style) in _solids)
         {
+            recorder?.Mesh(_cube, style.Color, model);
             shader.SetSurface(style.Pattern, style.Scale);
             shader.SetColor(style.Color);
             Raylib.DrawMesh(_cube, shader.Material, model);
