@@ -13,6 +13,12 @@ internal static class Program
             return;
         }
 
+        if (args is [Desktop.CityFrameRun.Command, .. var city])
+        {
+            Desktop.CityFrameRun.Run(city);
+            return;
+        }
+
         if (args is [Desktop.StartupTimeRun.Command, .. var startup])
         {
             Desktop.StartupTimeRun.Run(startup);

@@ -28,17 +28,22 @@ internal static class WindowFrameBenchmark
         var objects = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1000;
         var beacons = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20;
         var cubesOnly = args.Length > 3 && args[3] == "cubes";
+        RunScene(frames, $"{objects} objects and {beacons} beacons", session => Populate(session, objects, beacons, cubesOnly));
+    }
+
+    /// <summary>Measures a scene of its own on the plaza, filled by <paramref name="populate"/>, without the app's start-up step and its permission prompt over the picture.</summary>
+    public static void RunScene(int frames, string what, Action<AppSession> populate)
+    {
         var data = Directory.CreateTempSubdirectory("pavoro-bench").FullName;
         try
         {
             var settings = SettingsLoader.Load(["--unpaced", "--seed", "1", "--start", "0,-8,0", "--sim", "DataFolder=" + data], data, new Dictionary<string, string>());
-            // A scene of its own, without the app's start-up step and its permission prompt over the picture.
             var scenes = new SceneRegistry();
             scenes.Add(SceneRegistry.StartupIndex, "Objects", (_, _) => { });
             using var session = new AppSession(settings, new ManualClock(), new Logger(new CapturingLogHandler()), scenes);
             var loop = new AppLoop(session);
-            Populate(session, objects, beacons, cubesOnly);
-            Measure(session, loop, frames, $"{objects} objects and {beacons} beacons");
+            populate(session);
+            Measure(session, loop, frames, what);
         }
         finally
         {
@@ -140,17 +145,16 @@ internal static class WindowFrameBenchmark
     }
 
     /// <summary>
-    /// Points on the ground that the phone (looking north, level) sees: rows from 3 m on, each as wide as the view at
-    /// its distance, spaced evenly, like a crowded plaza.
+    /// Points on the ground that the phone (looking north, level) sees: rows <paramref name="rows"/> apart from
+    /// <paramref name="from"/> metres on, each as wide as the view at its distance, spaced evenly, like a crowded plaza.
     /// </summary>
-    private static List<Vector3> OnTheGroundInView(Vector3 eye, float tanX, int count)
+    public static List<Vector3> OnTheGroundInView(Vector3 eye, float tanX, int count, float spacing = 0.375f, float from = 3f, float rows = 1f)
     {
-        const float Spacing = 0.375f;
         var result = new List<Vector3>(count);
-        for (var d = 3f; result.Count < count; d += 1f)
+        for (var d = from; result.Count < count; d += rows)
         {
             var half = 0.85f * tanX * d;
-            var n = Math.Max(1, (int)(2f * half / Spacing));
+            var n = Math.Max(1, (int)(2f * half / spacing));
             for (var i = 0; i < n && result.Count < count; i++)
             {
                 result.Add(new Vector3(eye.X - half + ((i + 0.5f) * 2f * half / n), 0.2f, eye.Z + d));
@@ -175,38 +179,61 @@ internal static class WindowFrameBenchmark
     {
         var scene = session.Scene;
         var toSession = session.Phone.Session!;
-        Mesh[] meshes = cubesOnly
-            ? [PrimitiveMeshes.Cube(new Vector3(0.3f))]
-            : [PrimitiveMeshes.Cube(new Vector3(0.3f)), PrimitiveMeshes.Sphere(0.18f), PrimitiveMeshes.Cylinder(0.12f, 0.4f)];
-        var shared = Enumerable.Range(0, 8).Select(i => new Material(Pavoro.Engine.Rendering.Shader.Standard, $"Colour {i}") { Color = Pavoro.Engine.Color.FromHsv(i / 8f, 0.7f, 0.9f) }).ToArray();
+        var meshes = ObjectMeshes(cubesOnly);
+        var shared = Colours();
         var root = scene.CreateNode("Placed");
         var eye = session.DevicePose.Position;
-        var tanY = MathF.Tan(session.Phone.Settings.CameraFieldOfView * Rotations.Deg2Rad / 2f);
-        var tanX = tanY * session.Scene.Input.ScreenWidth / session.Scene.Input.ScreenHeight;
+        var (tanX, tanY) = ViewSlopes(session);
         var places = OnTheGroundInView(eye, tanX, objects);
         for (var i = 0; i < objects; i++)
         {
-            var node = scene.CreateNode($"Object {i}", root);
-            node.AddComponent<PavoroObject>().prefabId = "bench";
-            node.AddComponent<MeshFilter>().Mesh = meshes[i % meshes.Length];
-            node.AddComponent<MeshRenderer>().SharedMaterial = shared[i % shared.Length];
-            node.Transform.Position = toSession.ToSession(places[i]);
+            AddObject(session, root, i, meshes[i % meshes.Length], shared[i % shared.Length], places[i]);
         }
 
         for (var i = 0; i < beacons; i++)
         {
-            var beacon = scene.CreateNode($"Beacon {i}", root);
-            var emitter = beacon.AddComponent<ParticleEmitter>();
-            emitter.EmissionRate = 40;
-            emitter.Lifetime = 2.5f;
-            emitter.StartSpeed = 1.2f;
-            emitter.StartSize = 0.25f;
-            emitter.Shape = EmissionShape.Circle;
-            emitter.ShapeRadius = 0.3f;
-            emitter.StartColor = new Pavoro.Engine.Color(1f, 0.7f, 0.2f, 1f);
-            emitter.Seed = i + 1;
             var at = InView(eye, tanX, tanY, i % 5, 0, 16f + ((i / 5) * 6f), across: 5);
-            beacon.Transform.Position = toSession.ToSession(at with { Y = 0f });
+            AddBeacon(session, root, i, at with { Y = 0f });
         }
+    }
+
+    public static Mesh[] ObjectMeshes(bool cubesOnly) => cubesOnly
+        ? [PrimitiveMeshes.Cube(new Vector3(0.3f))]
+        : [PrimitiveMeshes.Cube(new Vector3(0.3f)), PrimitiveMeshes.Sphere(0.18f), PrimitiveMeshes.Cylinder(0.12f, 0.4f)];
+
+    public static Material[] Colours() =>
+        [.. Enumerable.Range(0, 8).Select(i => new Material(Pavoro.Engine.Rendering.Shader.Standard, $"Colour {i}") { Color = Pavoro.Engine.Color.FromHsv(i / 8f, 0.7f, 0.9f) })];
+
+    /// <summary>Tangents of half the phone view's width and height.</summary>
+    public static (float X, float Y) ViewSlopes(AppSession session)
+    {
+        var tanY = MathF.Tan(session.Phone.Settings.CameraFieldOfView * Rotations.Deg2Rad / 2f);
+        return (tanY * session.Scene.Input.ScreenWidth / session.Scene.Input.ScreenHeight, tanY);
+    }
+
+    /// <summary>A placed object at a world point.</summary>
+    public static void AddObject(AppSession session, Node root, int i, Mesh mesh, Material material, Vector3 world)
+    {
+        var node = session.Scene.CreateNode($"Object {i}", root);
+        node.AddComponent<PavoroObject>().prefabId = "bench";
+        node.AddComponent<MeshFilter>().Mesh = mesh;
+        node.AddComponent<MeshRenderer>().SharedMaterial = material;
+        node.Transform.Position = session.Phone.Session!.ToSession(world);
+    }
+
+    /// <summary>A beacon's glow of particles at a world point on the ground.</summary>
+    public static void AddBeacon(AppSession session, Node root, int i, Vector3 world)
+    {
+        var beacon = session.Scene.CreateNode($"Beacon {i}", root);
+        var emitter = beacon.AddComponent<ParticleEmitter>();
+        emitter.EmissionRate = 40;
+        emitter.Lifetime = 2.5f;
+        emitter.StartSpeed = 1.2f;
+        emitter.StartSize = 0.25f;
+        emitter.Shape = EmissionShape.Circle;
+        emitter.ShapeRadius = 0.3f;
+        emitter.StartColor = new Pavoro.Engine.Color(1f, 0.7f, 0.2f, 1f);
+        emitter.Seed = i + 1;
+        beacon.Transform.Position = session.Phone.Session!.ToSession(world);
     }
 }
