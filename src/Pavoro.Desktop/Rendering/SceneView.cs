@@ -30,6 +30,7 @@ internal sealed class SceneView : IDisposable
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<ParticleEmitter> _emitters = [];
     private readonly Raylib_cs.Texture2D _particleTexture;
+    private readonly ParticleBatch _particles = new();
 
     public SceneView(AppSession session, TextureCache textures)
     {
@@ -61,6 +62,9 @@ internal sealed class SceneView : IDisposable
     public static Raylib_cs.Color Horizon { get; } = new(200, 220, 240, 255);
 
     public static Raylib_cs.Color SkyTop { get; } = new(110, 160, 220, 255);
+
+    /// <summary>Particles in one dynamic mesh (true), or each as raylib's own billboard, the picture to compare with.</summary>
+    public bool BatchParticles { get; set; } = true;
 
     /// <summary>When set, told every draw of the pictures that follow.</summary>
     public IDrawRecorder? Recorder { get; set; }
@@ -153,6 +157,7 @@ internal sealed class SceneView : IDisposable
         _litInstanced.Dispose();
         _patterns.Dispose();
         Raylib.UnloadTexture(_particleTexture);
+        _particles.Dispose();
     }
 
     private static Matrix4x4 ToMatrix(Pose pose) => Matrix4x4.CreateFromQuaternion(pose.Rotation) * Matrix4x4.CreateTranslation(pose.Position);
@@ -267,6 +272,7 @@ internal sealed class SceneView : IDisposable
             {
                 // Glowing, unsorted: additive blending needs no order.
                 started = true;
+                _particles.Begin(camera);
                 Rlgl.DrawRenderBatchActive();
                 Raylib.BeginBlendMode(BlendMode.Additive);
                 Rlgl.DisableDepthMask();
@@ -278,15 +284,24 @@ internal sealed class SceneView : IDisposable
             for (var i = 0; i < particles.Count; i++)
             {
                 var p = particles[i];
-                var world = toWorld.Position + Vector3.Transform(emitter.GetWorldPosition(i), toWorld.Rotation);
-                var color = new Pavoro.Engine.Color(p.Color.R * tint.R, p.Color.G * tint.G, p.Color.B * tint.B, p.Color.A * tint.A);
-                Raylib.DrawBillboard(camera, sprite, GlSpace.ToGl(world), p.Size, UiRenderer.ToRaylib(color));
-                Recorder?.Billboard(GlSpace.ToGl(world), p.Size, UiRenderer.ToRaylib(color));
+                var at = GlSpace.ToGl(toWorld.Position + Vector3.Transform(emitter.GetWorldPosition(i), toWorld.Rotation));
+                var color = UiRenderer.ToRaylib(new Pavoro.Engine.Color(p.Color.R * tint.R, p.Color.G * tint.G, p.Color.B * tint.B, p.Color.A * tint.A));
+                if (BatchParticles)
+                {
+                    _particles.Add(sprite, at, p.Size, color);
+                }
+                else
+                {
+                    Raylib.DrawBillboard(camera, sprite, at, p.Size, color);
+                }
+
+                Recorder?.Billboard(at, p.Size, color);
             }
         }
 
         if (started)
         {
+            _particles.Flush();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Raylib.EndBlendMode();
