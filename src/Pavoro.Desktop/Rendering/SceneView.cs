@@ -59,6 +59,9 @@ internal sealed class SceneView : IDisposable
     /// <summary>On-screen radius in pixels below which detailed meshes are drawn coarse.</summary>
     public const float FarPixels = 40f;
 
+    /// <summary>On-screen radius in pixels below which detailed meshes are drawn coarsest.</summary>
+    public const float TinyPixels = 12f;
+
     public static Raylib_cs.Color Horizon { get; } = new(200, 220, 240, 255);
 
     public static Raylib_cs.Color SkyTop { get; } = new(110, 160, 220, 255);
@@ -204,7 +207,7 @@ internal sealed class SceneView : IDisposable
             {
                 // Small on the screen, a detailed mesh is drawn in its coarse version.
                 var pixels = local.Z > radius ? radius / (local.Z * tanY) * (height / 2f) : float.MaxValue;
-                var gpu = pixels < FarPixels ? _meshes.GetFar(mesh) : _meshes.Get(mesh);
+                var gpu = pixels < TinyPixels ? _meshes.GetTiny(mesh) : pixels < FarPixels ? _meshes.GetFar(mesh) : _meshes.Get(mesh);
                 _batches.Add(gpu, UiRenderer.ToRaylib(material.Color), 0, GlSpace.ToGl(world), local.Z);
             }
             else
