@@ -43,6 +43,12 @@ internal static class Program
             return;
         }
 
+        if (args is [PostgisNearRun.Command, .. var postgis])
+        {
+            await PostgisNearRun.RunAsync(postgis);
+            return;
+        }
+
         if (args is ["server-load", .. var rest])
         {
             await NearLoadRun.RunAsync(rest);
