@@ -3,12 +3,12 @@ using Raylib_cs;
 namespace Pavoro.Desktop.Rendering;
 
 /// <summary>
-/// Collects draws of the same mesh in the same colour and surface over a frame and issues each group as one
+/// Collects draws of the same mesh in the same plain colour over a frame and issues each group as one
 /// instanced draw, so that a thousand placed objects cost a handful of draw calls.
 /// </summary>
 internal sealed class InstanceBatches
 {
-    private readonly Dictionary<(uint Vao, uint Color, int Pattern), Batch> _batches = [];
+    private readonly Dictionary<(uint Vao, uint Color), Batch> _batches = [];
     private readonly List<Batch> _active = [];
 
     public int DrawCalls { get; private set; }
@@ -17,12 +17,12 @@ internal sealed class InstanceBatches
 
     /// <param name="glModel">The model matrix as raylib takes it (see <see cref="GlSpace.ToGl(Matrix4x4)"/>).</param>
     /// <param name="distance">From the eye; near ones are drawn first so that hidden pixels are not shaded.</param>
-    public void Add(Mesh mesh, Raylib_cs.Color color, int pattern, Matrix4x4 glModel, float distance)
+    public void Add(Mesh mesh, Raylib_cs.Color color, Matrix4x4 glModel, float distance)
     {
-        var key = (mesh.VaoId, (uint)((color.R << 24) | (color.G << 16) | (color.B << 8) | color.A), pattern);
+        var key = (mesh.VaoId, (uint)((color.R << 24) | (color.G << 16) | (color.B << 8) | color.A));
         if (!_batches.TryGetValue(key, out var batch))
         {
-            batch = new Batch { Mesh = mesh, Color = color, Pattern = pattern };
+            batch = new Batch { Mesh = mesh, Color = color };
             _batches.Add(key, batch);
         }
 
@@ -50,14 +50,13 @@ internal sealed class InstanceBatches
             if (Instancing)
             {
                 instanced.SetColor(batch.Color);
-                instanced.SetSurface(batch.Pattern, 1f);
                 Raylib.DrawMeshInstanced(batch.Mesh, instanced.Material, batch.Matrices, batch.Count);
                 DrawCalls++;
             }
             else
             {
                 single.SetColor(batch.Color);
-                single.SetSurface(batch.Pattern, 1f);
+                single.SetSurface(SurfaceStyle.Plain, 1f);
                 for (var i = 0; i < batch.Count; i++)
                 {
                     Raylib.DrawMesh(batch.Mesh, single.Material, batch.Matrices[i]);
@@ -77,7 +76,6 @@ internal sealed class InstanceBatches
     {
         public Mesh Mesh;
         public Raylib_cs.Color Color;
-        public int Pattern;
         public Matrix4x4[] Matrices = new Matrix4x4[16];
         public float[] Distances = new float[16];
         public int Count;

@@ -208,7 +208,7 @@ internal sealed class SceneView : IDisposable
                 // Small on the screen, a detailed mesh is drawn in its coarse version.
                 var pixels = local.Z > radius ? radius / (local.Z * tanY) * (height / 2f) : float.MaxValue;
                 var gpu = pixels < TinyPixels ? _meshes.GetTiny(mesh) : pixels < FarPixels ? _meshes.GetFar(mesh) : _meshes.Get(mesh);
-                _batches.Add(gpu, UiRenderer.ToRaylib(material.Color), 0, GlSpace.ToGl(world), local.Z);
+                _batches.Add(gpu, UiRenderer.ToRaylib(material.Color), GlSpace.ToGl(world), local.Z);
             }
             else
             {
