@@ -5,7 +5,7 @@ namespace Pavoro.Benchmarks.Desktop;
 
 /// <summary>
 /// One picture of the app's scene view written down as plain data: its camera, target size, meshes (copied from
-/// their CPU side), the single and instanced draws and the billboards. <see cref="FloorRenderer"/> draws it with
+/// their CPU side), the single and instanced draws, the translucent triangles of the detected planes and the billboards. <see cref="FloorRenderer"/> draws it with
 /// raylib alone.
 /// </summary>
 internal sealed class FloorFrame : IDrawRecorder
@@ -31,7 +31,9 @@ internal sealed class FloorFrame : IDrawRecorder
 
     public List<(Vector3 Position, float Size, Raylib_cs.Color Color)> Billboards { get; } = [];
 
-    public int Triangles => Singles.Sum(s => TrianglesOf(s.Mesh)) + Batches.Sum(b => TrianglesOf(b.Mesh) * b.Models.Length);
+    public List<(Vector3 A, Vector3 B, Vector3 C, Raylib_cs.Color Color)> Triangles { get; } = [];
+
+    public int TriangleCount => Triangles.Count + Singles.Sum(s => TrianglesOf(s.Mesh)) + Batches.Sum(b => TrianglesOf(b.Mesh) * b.Models.Length);
 
     public int InstanceCount => Batches.Sum(b => b.Models.Length);
 
@@ -41,6 +43,7 @@ internal sealed class FloorFrame : IDrawRecorder
         Singles.Clear();
         Batches.Clear();
         Billboards.Clear();
+        Triangles.Clear();
     }
 
     public void Mesh(Mesh mesh, Raylib_cs.Color color, Matrix4x4 glModel) => Singles.Add((IndexOf(mesh), color, glModel));
@@ -48,6 +51,8 @@ internal sealed class FloorFrame : IDrawRecorder
     public void Instances(Mesh mesh, Raylib_cs.Color color, ReadOnlySpan<Matrix4x4> glModels) => Batches.Add((IndexOf(mesh), color, glModels.ToArray()));
 
     public void Billboard(Vector3 glPosition, float size, Raylib_cs.Color color) => Billboards.Add((glPosition, size, color));
+
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Raylib_cs.Color color) => Triangles.Add((a, b, c, color));
 
     private int TrianglesOf(int mesh) => Meshes[mesh].Indices.Length > 0 ? Meshes[mesh].Indices.Length / 3 : Meshes[mesh].Vertices.Length / 3;
 

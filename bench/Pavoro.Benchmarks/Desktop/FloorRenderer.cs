@@ -4,8 +4,8 @@ namespace Pavoro.Benchmarks.Desktop;
 
 /// <summary>
 /// The floor of a window benchmark: raylib alone drawing a recorded <see cref="FloorFrame"/> into a render target of
-/// its size, with a plain sun-and-sky shader of its own: the sky, every single mesh, every instanced batch and the
-/// billboards (additive, no depth writes), as the app's picture has them. No engine or app code runs here.
+/// its size, with a plain sun-and-sky shader of its own: the sky, every single mesh, every instanced batch, the
+/// planes' translucent triangles and the billboards (additive, no depth writes), as the app's picture has them. No engine or app code runs here.
 /// </summary>
 internal sealed class FloorRenderer : IDisposable
 {
@@ -99,6 +99,25 @@ internal sealed class FloorRenderer : IDisposable
         {
             SetColor(_instancedMaterial, color);
             Raylib.DrawMeshInstanced(_meshes[mesh], _instancedMaterial, models, models.Length);
+        }
+
+        if (frame.Triangles.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.Begin(DrawMode.Triangles);
+            foreach (var (a, b, c, color) in frame.Triangles)
+            {
+                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                Rlgl.Vertex3f(c.X, c.Y, c.Z);
+            }
+
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
         }
 
         Rlgl.DrawRenderBatchActive();

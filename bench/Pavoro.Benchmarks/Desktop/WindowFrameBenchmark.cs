@@ -106,7 +106,7 @@ internal static class WindowFrameBenchmark
             var (appMean, appP95) = Report("app  ", app);
             var (floorMean, floorP95) = Report("floor", bare);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{frames} frames each, interleaved, with {what} ({instances} objects drawn in {calls} instanced draws, {CountParticles(session)} particles; floor: {recorded.Singles.Count} single draws, {recorded.Batches.Count} instanced draws of {recorded.InstanceCount} instances, {recorded.Triangles} triangles, {recorded.Billboards.Count} billboards)"));
+                $"{frames} frames each, interleaved, with {what} ({instances} objects drawn in {calls} instanced draws, {CountParticles(session)} particles; floor: {recorded.Singles.Count} single draws, {recorded.Batches.Count} instanced draws of {recorded.InstanceCount} instances, {recorded.TriangleCount} triangles ({recorded.Triangles.Count} of them translucent), {recorded.Billboards.Count} billboards)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"app / floor: mean {appMean / floorMean:0.00}x, 95th percentile {appP95 / floorP95:0.00}x"));
             renderer.SavePng(Path.Combine(Path.GetTempPath(), "pavoro-window-frame.png"));
             floor.SavePng(Path.Combine(Path.GetTempPath(), "pavoro-window-floor.png"));

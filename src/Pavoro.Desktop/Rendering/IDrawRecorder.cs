@@ -15,4 +15,7 @@ internal interface IDrawRecorder
     void Instances(Mesh mesh, Raylib_cs.Color color, ReadOnlySpan<Matrix4x4> glModels);
 
     void Billboard(Vector3 glPosition, float size, Raylib_cs.Color color);
+
+    /// <summary>A translucent triangle drawn on its own, both faces, without writing depth (the detected planes).</summary>
+    void Triangle(Vector3 a, Vector3 b, Vector3 c, Raylib_cs.Color color);
 }

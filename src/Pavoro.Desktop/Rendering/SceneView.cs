@@ -106,7 +106,7 @@ internal sealed class SceneView : IDisposable
             _lit.SetUnlit(false);
             _world.DrawSolids(_lit, Recorder);
             DrawRenderers(view, width, height);
-            WorldRenderer.DrawPlanes(_session.Scene.Platform.Get<IArPlanes>(), _session.SessionToWorld);
+            WorldRenderer.DrawPlanes(_session.Scene.Platform.Get<IArPlanes>(), _session.SessionToWorld, Recorder);
             DrawParticles(view, camera);
         }
         finally
