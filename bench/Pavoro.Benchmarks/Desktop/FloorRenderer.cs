@@ -76,8 +76,6 @@ internal sealed class FloorRenderer : IDisposable
         Raylib.UnloadImage(dot);
     }
 
-    public Texture2D Texture => _target.Texture;
-
     public void Draw()
     {
         var frame = _frame;
@@ -134,6 +132,16 @@ internal sealed class FloorRenderer : IDisposable
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000);
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws the target into the window's top left, without blending, as the app presents its own.</summary>
+    public void Present()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, _frame.Width, -_frame.Height), Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void SavePng(string path)

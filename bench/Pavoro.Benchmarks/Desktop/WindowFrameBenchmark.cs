@@ -119,20 +119,17 @@ internal static class WindowFrameBenchmark
     {
         loop.BeginFrame();
         renderer.Draw();
-        Present(renderer.Texture, renderer.Width, renderer.Height);
+        Raylib.BeginDrawing();
+        renderer.Present(new Rectangle(0, 0, renderer.Width, renderer.Height));
+        Raylib.EndDrawing();
         loop.EndFrame();
     }
 
     private static void DrawFloorFrame(FloorRenderer floor)
     {
         floor.Draw();
-        Present(floor.Texture, floor.Texture.Width, floor.Texture.Height);
-    }
-
-    private static void Present(Raylib_cs.Texture2D texture, int width, int height)
-    {
         Raylib.BeginDrawing();
-        Raylib.DrawTextureRec(texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        floor.Present();
         Raylib.EndDrawing();
     }
 
