@@ -31,6 +31,7 @@ internal sealed class SceneView : IDisposable
     private readonly List<ParticleEmitter> _emitters = [];
     private readonly Raylib_cs.Texture2D _particleTexture;
     private readonly ParticleBatch _particles = new();
+    private readonly bool _instancingWorks;
 
     public SceneView(AppSession session, TextureCache textures)
     {
@@ -45,8 +46,9 @@ internal sealed class SceneView : IDisposable
 
         _world = new WorldRenderer(session.Phone.World);
         _shaders = new ShaderLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "shaders"), session.Log);
-        _batches.Instancing = InstancingDraws();
-        if (!_batches.Instancing)
+        _instancingWorks = InstancingDraws();
+        _batches.Instancing = _instancingWorks;
+        if (!_instancingWorks)
         {
             session.Log.LogWarning("This renderer does not draw instanced meshes; placed objects are drawn one by one.");
         }
@@ -68,6 +70,13 @@ internal sealed class SceneView : IDisposable
 
     /// <summary>Particles in one dynamic mesh (true), or each as raylib's own billboard, the picture to compare with.</summary>
     public bool BatchParticles { get; set; } = true;
+
+    /// <summary>Plain objects in instanced batches (when the renderer draws them), or each on its own with the world's shader.</summary>
+    public bool BatchObjects
+    {
+        get => _batches.Instancing;
+        set => _batches.Instancing = value && _instancingWorks;
+    }
 
     /// <summary>When set, told every draw of the pictures that follow.</summary>
     public IDrawRecorder? Recorder { get; set; }

@@ -9,7 +9,7 @@ public sealed class BeaconsWindowTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
-    public void Glows_drawn_as_one_batched_mesh_look_as_each_particle_drawn_as_its_own_billboard()
+    public void Batched_glows_and_objects_look_as_each_particle_and_object_drawn_on_its_own()
     {
         var prefix = Path.Combine(_dir, "beacons");
         var (code, output, error) = AppProcess.RunProbe(ProbeProgram.DrawBeacons, prefix, Path.Combine(_dir, "data"));
@@ -18,8 +18,10 @@ public sealed class BeaconsWindowTests : IDisposable
         var single = Pictures.Load(prefix + "-single.png");
         Assert.Equal((single.Width, single.Height), (batched.Width, batched.Height));
 
-        // The glows are there: additive particles saturate red and green well above the plaza's colours.
+        // The glows are there: additive particles saturate red and green well above the plaza's colours; and the
+        // objects, in their own saturated colours.
         Assert.True(Glowing(single) > 5000, $"only {Glowing(single)} glowing pixels in the reference picture");
+        Assert.True(Saturated(single) > 3000, $"only {Saturated(single)} pixels of the objects' colours in the reference picture");
 
         // And the same: rounding may move a channel by a step or two, nothing more, nowhere.
         var (differing, worst) = (0, 0);
@@ -31,6 +33,19 @@ public sealed class BeaconsWindowTests : IDisposable
         }
 
         Assert.True(differing < single.Width * single.Height / 1000 && worst <= 16, $"{differing} pixels differ by more than 2, the most by {worst}");
+    }
+
+    /// <summary>Pixels far from grey, as the plaza and the sky never are.</summary>
+    private static int Saturated(ImageResult image)
+    {
+        var count = 0;
+        for (var i = 0; i < image.Data.Length; i += 4)
+        {
+            var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+            count += Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 120 ? 1 : 0;
+        }
+
+        return count;
     }
 
     private static int Glowing(ImageResult image)

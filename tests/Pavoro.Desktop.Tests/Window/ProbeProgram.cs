@@ -112,8 +112,9 @@ internal static class ProbeProgram
     }
 
     /// <summary>
-    /// The beacons probe after its frames, drawn twice from the same state: particles batched into one mesh, then each
-    /// as raylib's own billboard; saved as PREFIX-batched.png and PREFIX-single.png.
+    /// The beacons probe after its frames, drawn twice from the same state: objects and particles batched as the app
+    /// draws them, then each on its own (objects with the world's shader, particles as raylib's own billboards); saved
+    /// as PREFIX-batched.png and PREFIX-single.png.
     /// </summary>
     private static int DrawBeaconsProbe(string prefix, string dataFolder)
     {
@@ -133,9 +134,8 @@ internal static class ProbeProgram
 
         using (var renderer = new PhoneRenderer(session, drawOnSave: true))
         {
-            renderer.View.BatchParticles = true;
             renderer.SavePng(prefix + "-batched.png");
-            renderer.View.BatchParticles = false;
+            (renderer.View.BatchParticles, renderer.View.BatchObjects) = (false, false);
             renderer.SavePng(prefix + "-single.png");
         }
 
