@@ -13,6 +13,12 @@ internal static class Program
             return;
         }
 
+        if (args is [Desktop.CityFrameRun.Command, .. var city])
+        {
+            Desktop.CityFrameRun.Run(city);
+            return;
+        }
+
         if (args is [Desktop.StartupTimeRun.Command, .. var startup])
         {
             Desktop.StartupTimeRun.Run(startup);
@@ -34,6 +40,12 @@ internal static class Program
         if (args is [Anchors.RecreateLoopRun.Command, .. var recreate])
         {
             Anchors.RecreateLoopRun.Run(recreate);
+            return;
+        }
+
+        if (args is [PostgisNearRun.Command, .. var postgis])
+        {
+            await PostgisNearRun.RunAsync(postgis);
             return;
         }
 

@@ -5,9 +5,10 @@ using System.Text.RegularExpressions;
 namespace Pavoro.Benchmarks.Desktop;
 
 /// <summary>
-/// Start-up to the first drawn frame of the main scene: launches the built desktop app several times, permissions
-/// granted by a setting and a fresh data folder each time, and reads the time the window logs for that frame
-/// (seconds since the process started). Under xvfb-run when there is no display. Arguments: runs, app dll.
+/// Start-up to the first drawn frame of the main scene against its floor, a bare raylib window's first frame
+/// (Pavoro.BareWindow): launches the built desktop app, permissions granted by a setting and a fresh data folder each
+/// time, and the bare window in turns, and reads the time each logs for that frame (seconds since its process
+/// started). Under xvfb-run when there is no display. Arguments: runs, app dll, bare window dll.
 /// </summary>
 internal static partial class StartupTimeRun
 {
@@ -17,57 +18,50 @@ internal static partial class StartupTimeRun
     {
         var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 7;
         var app = args.Length > 1 ? Path.GetFullPath(args[1]) : Path.Combine(AppContext.BaseDirectory, "Pavoro.Desktop.dll");
-        var times = new List<double>();
+        var bare = args.Length > 2 ? Path.GetFullPath(args[2]) : Path.Combine(AppContext.BaseDirectory, "Pavoro.BareWindow.dll");
+        var (appTimes, bareTimes) = (new List<double>(), new List<double>());
         for (var i = 0; i < runs; i++)
         {
-            var seconds = Launch(app);
-            Console.WriteLine(seconds is { } s ? string.Create(CultureInfo.InvariantCulture, $"run {i + 1}: {s:0.000} s") : $"run {i + 1}: no main-scene frame logged");
-            if (seconds is { } t)
+            // In turns, the first of each pair alternating, so that both meet the same machine.
+            for (var k = 0; k < 2; k++)
             {
-                times.Add(t);
+                var appTurn = (k == 0) == (i % 2 == 0);
+                var seconds = appTurn ? LaunchApp(app) : Launch(bare, [], BareFrame());
+                Console.WriteLine(seconds is { } s
+                    ? string.Create(CultureInfo.InvariantCulture, $"run {i + 1}, {(appTurn ? "app" : "bare window")}: {s:0.000} s")
+                    : $"run {i + 1}, {(appTurn ? "app" : "bare window")}: no first frame logged");
+                if (seconds is { } t)
+                {
+                    (appTurn ? appTimes : bareTimes).Add(t);
+                }
             }
         }
 
-        if (times.Count == 0)
+        if (appTimes.Count == 0 || bareTimes.Count == 0)
         {
             return;
         }
 
+        var appMedian = Report("the app to the main scene's first frame", appTimes);
+        var bareMedian = Report("a bare window to its first frame", bareTimes);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"app / bare window: median {appMedian / bareMedian:0.00}x"));
+    }
+
+    private static double Report(string what, List<double> times)
+    {
         times.Sort();
         var median = times.Count % 2 == 1 ? times[times.Count / 2] : (times[(times.Count / 2) - 1] + times[times.Count / 2]) / 2;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Start-up to the main scene's first frame over {times.Count} runs: median {median:0.000} s, min {times[0]:0.000} s, max {times[^1]:0.000} s."));
+            $"Start-up of {what} over {times.Count} runs: median {median:0.000} s, min {times[0]:0.000} s, max {times[^1]:0.000} s."));
+        return median;
     }
 
-    private static double? Launch(string app)
+    private static double? LaunchApp(string app)
     {
         var data = Directory.CreateTempSubdirectory("pavoro-startup-");
         try
         {
-            var headless = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-            var start = new ProcessStartInfo(headless ? "xvfb-run" : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            var arguments = new List<string>();
-            if (headless)
-            {
-                arguments.AddRange(["-a", "dotnet"]);
-            }
-
-            arguments.AddRange([app, "--sim", "PermissionAnswer=Grant", "--sim", $"DataFolder={data.FullName}", "--seconds", "2"]);
-            arguments.ForEach(start.ArgumentList.Add);
-            using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the app.");
-            double? seconds = null;
-            process.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data is not null && MainFrame().Match(e.Data) is { Success: true } match)
-                {
-                    seconds = double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
-                }
-            };
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            process.WaitForExit();
-            return seconds;
+            return Launch(app, ["--sim", "PermissionAnswer=Grant", "--sim", $"DataFolder={data.FullName}", "--seconds", "2"], MainFrame());
         }
         finally
         {
@@ -75,6 +69,38 @@ internal static partial class StartupTimeRun
         }
     }
 
+    private static double? Launch(string dll, string[] options, Regex firstFrame)
+    {
+        var headless = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var start = new ProcessStartInfo(headless ? "xvfb-run" : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var arguments = new List<string>();
+        if (headless)
+        {
+            arguments.AddRange(["-a", "dotnet"]);
+        }
+
+        arguments.Add(dll);
+        arguments.AddRange(options);
+        arguments.ForEach(start.ArgumentList.Add);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {dll}.");
+        double? seconds = null;
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null && firstFrame.Match(e.Data) is { Success: true } match)
+            {
+                seconds = double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
+            }
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        process.WaitForExit();
+        return seconds;
+    }
+
     [GeneratedRegex(@"First frame of scene 'Main' drawn ([0-9.]+) s after the process started\.")]
     private static partial Regex MainFrame();
+
+    [GeneratedRegex(@"First frame drawn ([0-9.]+) s after the process started\.")]
+    private static partial Regex BareFrame();
 }

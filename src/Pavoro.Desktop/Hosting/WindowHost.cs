@@ -143,13 +143,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Letterbox);
-                Raylib.DrawTexturePro(
-                    renderer.Texture,
-                    new Rectangle(0, 0, renderer.Width, -renderer.Height),
-                    new Rectangle(frame.X, frame.Y, frame.Width, frame.Height),
-                    Vector2.Zero,
-                    0,
-                    Color.White);
+                renderer.Present(new Rectangle(frame.X, frame.Y, frame.Width, frame.Height));
                 DrawStatus(session, renderer.Font, times, backendState, width);
                 DrawHelp(renderer.Font, controls, width, height);
                 if (controls.ScreenshotRequested)

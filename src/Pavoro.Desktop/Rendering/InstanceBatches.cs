@@ -3,12 +3,12 @@ using Raylib_cs;
 namespace Pavoro.Desktop.Rendering;
 
 /// <summary>
-/// Collects draws of the same mesh in the same colour and surface over a frame and issues each group as one
+/// Collects draws of the same mesh in the same plain colour over a frame and issues each group as one
 /// instanced draw, so that a thousand placed objects cost a handful of draw calls.
 /// </summary>
 internal sealed class InstanceBatches
 {
-    private readonly Dictionary<(uint Vao, uint Color, int Pattern), Batch> _batches = [];
+    private readonly Dictionary<(uint Vao, uint Color), Batch> _batches = [];
     private readonly List<Batch> _active = [];
 
     public int DrawCalls { get; private set; }
@@ -20,12 +20,12 @@ internal sealed class InstanceBatches
 
     /// <param name="glModel">The model matrix as raylib takes it (see <see cref="GlSpace.ToGl(Matrix4x4)"/>).</param>
     /// <param name="distance">From the eye; near ones are drawn first so that hidden pixels are not shaded.</param>
-    public void Add(Mesh mesh, Raylib_cs.Color color, int pattern, Matrix4x4 glModel, float distance)
+    public void Add(Mesh mesh, Raylib_cs.Color color, Matrix4x4 glModel, float distance)
     {
-        var key = (mesh.VaoId, (uint)((color.R << 24) | (color.G << 16) | (color.B << 8) | color.A), pattern);
+        var key = (mesh.VaoId, (uint)((color.R << 24) | (color.G << 16) | (color.B << 8) | color.A));
         if (!_batches.TryGetValue(key, out var batch))
         {
-            batch = new Batch { Mesh = mesh, Color = color, Pattern = pattern };
+            batch = new Batch { Mesh = mesh, Color = color };
             _batches.Add(key, batch);
         }
 
@@ -41,7 +41,7 @@ internal sealed class InstanceBatches
     public bool Instancing { get; set; } = true;
 
     /// <summary>Draws and empties every group; translucent groups last.</summary>
-    public void Flush(LitShader instanced, LitShader single)
+    public void Flush(LitShader instanced, LitShader single, IDrawRecorder? recorder = null)
     {
         DrawCalls = 0;
         Instances = 0;
@@ -49,17 +49,17 @@ internal sealed class InstanceBatches
         foreach (var batch in _active)
         {
             batch.SortNearFirst();
+            recorder?.Instances(batch.Mesh, batch.Color, batch.Matrices.AsSpan(0, batch.Count));
             if (Instancing)
             {
                 instanced.SetColor(batch.Color);
-                instanced.SetSurface(batch.Pattern, 1f);
                 Raylib.DrawMeshInstanced(batch.Mesh, instanced.Material, batch.Matrices, batch.Count);
                 DrawCalls++;
             }
             else
             {
                 single.SetColor(batch.Color);
-                single.SetSurface(batch.Pattern, 1f);
+                single.SetSurface(SurfaceStyle.Plain, 1f);
                 for (var i = 0; i < batch.Count; i++)
                 {
                     Raylib.DrawMesh(batch.Mesh, single.Material, batch.Matrices[i]);
@@ -79,7 +79,6 @@ internal sealed class InstanceBatches
     {
         public Mesh Mesh;
         public Raylib_cs.Color Color;
-        public int Pattern;
         public Matrix4x4[] Matrices = new Matrix4x4[16];
         public float[] Distances = new float[16];
         public int Count;

@@ -5,7 +5,7 @@ namespace Pavoro.Desktop.Rendering;
 /// <summary>
 /// The world's shading: sun and sky light, an optional surface pattern (a mipmapped texture of
 /// <see cref="SurfacePatterns"/>) so that materials read apart, and distance haze. One variant draws single meshes,
-/// the other instanced batches.
+/// the other instanced batches of plain colours.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -77,8 +77,13 @@ internal sealed class LitShader : IDisposable
             if (!gl_FrontFacing) n = -n;
             float sun = max(dot(n, -sunDirection), 0.0);
             float sky = 0.5 + 0.5 * n.y;
+        #ifdef PLAIN
+            vec4 texel = vec4(1.0);
+            vec3 base = colDiffuse.rgb;
+        #else
             vec4 texel = texture(texture0, fragTexCoord);
             vec3 base = colDiffuse.rgb * texel.rgb * surface(fragPosition, n);
+        #endif
             vec3 color = unlit == 1 ? base : base * (0.28 + 0.3 * sky + 0.62 * sun);
             float d = length(viewPosition - fragPosition);
             float haze = 1.0 - exp(-d * hazeDensity);
@@ -100,8 +105,10 @@ internal sealed class LitShader : IDisposable
     public LitShader(bool instanced, SurfacePatterns patterns)
     {
         _patterns = patterns;
-        var define = instanced ? "#define INSTANCED\n" : string.Empty;
-        Shader = Raylib.LoadShaderFromMemory(Vertex.Replace("#version 330\n", "#version 330\n" + define, StringComparison.Ordinal), Fragment);
+        // Instanced batches are of plain colours only: no texture or pattern to sample for each pixel.
+        Shader = Raylib.LoadShaderFromMemory(
+            instanced ? Define(Vertex, "INSTANCED") : Vertex,
+            instanced ? Define(Fragment, "PLAIN") : Fragment);
         Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
         _sun = Raylib.GetShaderLocation(Shader, "sunDirection");
         _view = Raylib.GetShaderLocation(Shader, "viewPosition");
@@ -184,6 +191,8 @@ internal sealed class LitShader : IDisposable
             Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         }
     }
+
+    private static string Define(string source, string name) => source.Replace("#version 330\n", $"#version 330\n#define {name}\n", StringComparison.Ordinal);
 
     public void Dispose()
     {

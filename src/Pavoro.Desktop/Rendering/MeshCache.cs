@@ -7,26 +7,33 @@ namespace Pavoro.Desktop.Rendering;
 internal sealed class MeshCache : IDisposable
 {
     private readonly GpuCache<EngineMesh, Mesh> _meshes = new(static m => m.Version, Upload, Raylib.UnloadMesh);
-    private readonly GpuCache<EngineMesh, Mesh?> _far = new(static m => m.Version, UploadFar, static m =>
-    {
-        if (m is { } mesh)
-        {
-            Raylib.UnloadMesh(mesh);
-        }
-    });
+    private readonly GpuCache<EngineMesh, Mesh?> _far = new(static m => m.Version, static m => UploadSimple(m, MeshSimplifier.CellsAcross), UnloadSimple);
+    private readonly GpuCache<EngineMesh, Mesh?> _tiny = new(static m => m.Version, static m => UploadSimple(m, MeshSimplifier.TinyCellsAcross), UnloadSimple);
 
     public Mesh Get(EngineMesh mesh) => _meshes.Get(mesh);
 
     /// <summary>The coarse version of a detailed mesh for far views; the mesh itself when it is simple already.</summary>
     public Mesh GetFar(EngineMesh mesh) => _far.Get(mesh) ?? Get(mesh);
 
+    /// <summary>The coarsest version, for meshes a few pixels across.</summary>
+    public Mesh GetTiny(EngineMesh mesh) => _tiny.Get(mesh) ?? GetFar(mesh);
+
     public void Dispose()
     {
         _meshes.Dispose();
         _far.Dispose();
+        _tiny.Dispose();
     }
 
-    private static Mesh? UploadFar(EngineMesh source) => MeshSimplifier.Simplify(source) is { } simple ? Upload(simple) : null;
+    private static Mesh? UploadSimple(EngineMesh source, int cellsAcross) => MeshSimplifier.Simplify(source, cellsAcross) is { } simple ? Upload(simple) : null;
+
+    private static void UnloadSimple(Mesh? mesh)
+    {
+        if (mesh is { } m)
+        {
+            Raylib.UnloadMesh(m);
+        }
+    }
 
     private static Mesh Upload(EngineMesh source)
     {

@@ -14,7 +14,10 @@ internal static class MeshSimplifier
 
     public const int CellsAcross = 3;
 
-    public static EngineMesh? Simplify(EngineMesh mesh)
+    /// <summary>Cells across the box for the coarsest version, for meshes a few pixels across.</summary>
+    public const int TinyCellsAcross = 2;
+
+    public static EngineMesh? Simplify(EngineMesh mesh, int cellsAcross = CellsAcross)
     {
         if (mesh.TriangleCount < MinimumTriangles)
         {
@@ -22,7 +25,7 @@ internal static class MeshSimplifier
         }
 
         var bounds = mesh.Bounds;
-        var cell = MathF.Max(MathF.Max(bounds.Size.X, bounds.Size.Y), bounds.Size.Z) / CellsAcross;
+        var cell = MathF.Max(MathF.Max(bounds.Size.X, bounds.Size.Y), bounds.Size.Z) / cellsAcross;
         if (!(cell > 0f))
         {
             return null;

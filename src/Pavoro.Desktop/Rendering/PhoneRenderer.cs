@@ -59,7 +59,10 @@ internal sealed class PhoneRenderer : IScreenCapture, IRenderHost, IDisposable
 
     public SceneView View => _view;
 
-    /// <summary>Draws the current frame of the scene into the phone target.</summary>
+    /// <summary>
+    /// Draws the current frame of the scene into the phone target. Translucent fills leave its alpha below one in
+    /// places; colours never depend on it, so <see cref="Present"/> and pictures drop it rather than fill it in again.
+    /// </summary>
     public void Draw()
     {
         Raylib.BeginTextureMode(_target);
@@ -70,12 +73,24 @@ internal sealed class PhoneRenderer : IScreenCapture, IRenderHost, IDisposable
             DrawReticle();
             _ui.Draw(_session.Scene, _font, Height);
             Dialogs.Draw(_font, Width, Height);
-            MakeOpaque(Width, Height);
         }
         finally
         {
             Raylib.EndTextureMode();
         }
+    }
+
+    /// <summary>
+    /// Draws the phone target into <paramref name="destination"/> of the current target, colours as they are: without
+    /// blending, so that the phone screen looks the same on any background.
+    /// </summary>
+    public void Present(Rectangle destination)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), destination, Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>A camera's picture without the screen's UI, left in the engine target for read-back.</summary>
@@ -165,8 +180,8 @@ internal sealed class PhoneRenderer : IScreenCapture, IRenderHost, IDisposable
     }
 
     /// <summary>
-    /// Sets the target's alpha to one everywhere: translucent fills blend their alpha into it too, and the phone screen
-    /// must look the same on any background, in the window as in a picture.
+    /// Sets the target's alpha to one everywhere: translucent fills blend their alpha into it too, and a camera's
+    /// picture goes back to the engine with its alpha.
     /// </summary>
     private static void MakeOpaque(int width, int height)
     {

@@ -33,6 +33,8 @@ internal sealed class SceneView : IDisposable
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<ParticleEmitter> _emitters = [];
     private readonly Raylib_cs.Texture2D _particleTexture;
+    private readonly ParticleBatch _particles = new();
+    private readonly bool _instancingWorks;
 
     public SceneView(AppSession session, TextureCache textures)
     {
@@ -47,9 +49,10 @@ internal sealed class SceneView : IDisposable
 
         _world = new WorldRenderer(session.Phone.World);
         _shaders = new ShaderLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "shaders"), session.Log);
-        _batches.Instancing = InstancingDraws();
-        _blendedBatches.Instancing = _batches.Instancing;
-        if (!_batches.Instancing)
+        _instancingWorks = InstancingDraws();
+        _batches.Instancing = _instancingWorks;
+        _blendedBatches.Instancing = _instancingWorks;
+        if (!_instancingWorks)
         {
             session.Log.LogWarning("This renderer does not draw instanced meshes; placed objects are drawn one by one.");
         }
@@ -65,9 +68,25 @@ internal sealed class SceneView : IDisposable
     /// <summary>On-screen radius in pixels below which blended plain discs (contact shadows) are left out.</summary>
     public const float BlendedMinPixels = 6f;
 
+    /// <summary>On-screen radius in pixels below which detailed meshes are drawn coarsest.</summary>
+    public const float TinyPixels = 12f;
+
     public static Raylib_cs.Color Horizon { get; } = new(200, 220, 240, 255);
 
     public static Raylib_cs.Color SkyTop { get; } = new(110, 160, 220, 255);
+
+    /// <summary>Particles in one dynamic mesh (true), or each as raylib's own billboard, the picture to compare with.</summary>
+    public bool BatchParticles { get; set; } = true;
+
+    /// <summary>Plain objects in instanced batches (when the renderer draws them), or each on its own with the world's shader.</summary>
+    public bool BatchObjects
+    {
+        get => _batches.Instancing;
+        set => _batches.Instancing = _blendedBatches.Instancing = value && _instancingWorks;
+    }
+
+    /// <summary>When set, told every draw of the pictures that follow.</summary>
+    public IDrawRecorder? Recorder { get; set; }
 
     /// <summary>Draw calls and instances of the last picture's placed objects.</summary>
     public (int DrawCalls, int Instances) LastBatches => (_batches.DrawCalls, _batches.Instances);
@@ -94,15 +113,16 @@ internal sealed class SceneView : IDisposable
         var camera = new Camera3D(GlSpace.ToGl(pose.Position), GlSpace.ToGl(pose.Position + pose.Forward), GlSpace.ToGl(pose.Up), view.FieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(view.Near, view.Far);
         Raylib.BeginMode3D(camera);
+        Recorder?.Begin(camera, view.Near, view.Far, width, height);
         try
         {
             var haze = new Vector3(Horizon.R, Horizon.G, Horizon.B) / 255f;
             _lit.SetFrame(camera.Position, haze, 0.004f);
             _litInstanced.SetFrame(camera.Position, haze, 0.004f);
             _lit.SetUnlit(false);
-            _world.DrawSolids(_lit);
+            _world.DrawSolids(_lit, Recorder);
             DrawRenderers(view, width, height);
-            WorldRenderer.DrawPlanes(_session.Scene.Platform.Get<IArPlanes>(), _session.SessionToWorld);
+            WorldRenderer.DrawPlanes(_session.Scene.Platform.Get<IArPlanes>(), _session.SessionToWorld, Recorder);
             DrawParticles(view, camera);
         }
         finally
@@ -156,6 +176,7 @@ internal sealed class SceneView : IDisposable
         _litInstanced.Dispose();
         _patterns.Dispose();
         Raylib.UnloadTexture(_particleTexture);
+        _particles.Dispose();
     }
 
     private static Matrix4x4 ToMatrix(Pose pose) => Matrix4x4.CreateFromQuaternion(pose.Rotation) * Matrix4x4.CreateTranslation(pose.Position);
@@ -198,7 +219,7 @@ internal sealed class SceneView : IDisposable
                     // A faint blended disc a few pixels across shows nothing; far away there are hundreds of them.
                     if (local.Z <= radius || radius / (local.Z * tanY) * (height / 2f) >= BlendedMinPixels)
                     {
-                        _blendedBatches.Add(_meshes.Get(mesh), UiRenderer.ToRaylib(material.Color), 0, GlSpace.ToGl(world), local.Z);
+                        _blendedBatches.Add(_meshes.Get(mesh), UiRenderer.ToRaylib(material.Color), GlSpace.ToGl(world), local.Z);
                     }
                 }
                 else
@@ -214,8 +235,8 @@ internal sealed class SceneView : IDisposable
             {
                 // Small on the screen, a detailed mesh is drawn in its coarse version.
                 var pixels = local.Z > radius ? radius / (local.Z * tanY) * (height / 2f) : float.MaxValue;
-                var gpu = pixels < FarPixels ? _meshes.GetFar(mesh) : _meshes.Get(mesh);
-                _batches.Add(gpu, UiRenderer.ToRaylib(material.Color), 0, GlSpace.ToGl(world), local.Z);
+                var gpu = pixels < TinyPixels ? _meshes.GetTiny(mesh) : pixels < FarPixels ? _meshes.GetFar(mesh) : _meshes.Get(mesh);
+                _batches.Add(gpu, UiRenderer.ToRaylib(material.Color), GlSpace.ToGl(world), local.Z);
             }
             else
             {
@@ -223,7 +244,7 @@ internal sealed class SceneView : IDisposable
             }
         }
 
-        _batches.Flush(_litInstanced, _lit);
+        _batches.Flush(_litInstanced, _lit, Recorder);
         if (_transparent.Count == 0 && !_blendedBatches.HasDraws)
         {
             return;
@@ -236,7 +257,7 @@ internal sealed class SceneView : IDisposable
         Rlgl.DisableDepthMask();
         _litInstanced.SetUnlit(true);
         _lit.SetUnlit(true);
-        _blendedBatches.Flush(_litInstanced, _lit);
+        _blendedBatches.Flush(_litInstanced, _lit, Recorder);
         _litInstanced.SetUnlit(false);
         _lit.SetUnlit(false);
         foreach (var (_, renderer, model) in _transparent)
@@ -254,6 +275,7 @@ internal sealed class SceneView : IDisposable
         var gpu = _meshes.Get(mesh);
         var color = UiRenderer.ToRaylib(material.Color);
         var gl = GlSpace.ToGl(world);
+        Recorder?.Mesh(gpu, color, gl);
         var name = material.Shader.Name;
         if (name is not (EngineShader.StandardName or EngineShader.UnlitName) && _shaders.Get(name) is { } program)
         {
@@ -286,6 +308,7 @@ internal sealed class SceneView : IDisposable
             {
                 // Glowing, unsorted: additive blending needs no order.
                 started = true;
+                _particles.Begin(camera);
                 Rlgl.DrawRenderBatchActive();
                 Raylib.BeginBlendMode(BlendMode.Additive);
                 Rlgl.DisableDepthMask();
@@ -297,14 +320,24 @@ internal sealed class SceneView : IDisposable
             for (var i = 0; i < particles.Count; i++)
             {
                 var p = particles[i];
-                var world = toWorld.Position + Vector3.Transform(emitter.GetWorldPosition(i), toWorld.Rotation);
-                var color = new Pavoro.Engine.Color(p.Color.R * tint.R, p.Color.G * tint.G, p.Color.B * tint.B, p.Color.A * tint.A);
-                Raylib.DrawBillboard(camera, sprite, GlSpace.ToGl(world), p.Size, UiRenderer.ToRaylib(color));
+                var at = GlSpace.ToGl(toWorld.Position + Vector3.Transform(emitter.GetWorldPosition(i), toWorld.Rotation));
+                var color = UiRenderer.ToRaylib(new Pavoro.Engine.Color(p.Color.R * tint.R, p.Color.G * tint.G, p.Color.B * tint.B, p.Color.A * tint.A));
+                if (BatchParticles)
+                {
+                    _particles.Add(sprite, at, p.Size, color);
+                }
+                else
+                {
+                    Raylib.DrawBillboard(camera, sprite, at, p.Size, color);
+                }
+
+                Recorder?.Billboard(at, p.Size, color);
             }
         }
 
         if (started)
         {
+            _particles.Flush();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Raylib.EndBlendMode();

@@ -28,10 +28,11 @@ internal sealed class WorldRenderer : IDisposable
 
     public int SolidCount => _solids.Count;
 
-    public void DrawSolids(LitShader shader)
+    public void DrawSolids(LitShader shader, IDrawRecorder? recorder = null)
     {
         foreach (var (model, style) in _solids)
         {
+            recorder?.Mesh(_cube, style.Color, model);
             shader.SetSurface(style.Pattern, style.Scale);
             shader.SetColor(style.Color);
             Raylib.DrawMesh(_cube, shader.Material, model);
@@ -39,7 +40,7 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>Detected planes as translucent fills with their outline; <paramref name="sessionToWorld"/> maps their session poses.</summary>
-    public static void DrawPlanes(IArPlanes? planes, Pavoro.Engine.Pose sessionToWorld)
+    public static void DrawPlanes(IArPlanes? planes, Pavoro.Engine.Pose sessionToWorld, IDrawRecorder? recorder = null)
     {
         if (planes is null || planes.Planes.Count == 0)
         {
@@ -71,6 +72,7 @@ internal sealed class WorldRenderer : IDisposable
                 Rlgl.Vertex3f(centre.X, centre.Y, centre.Z);
                 Rlgl.Vertex3f(a.X, a.Y, a.Z);
                 Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                recorder?.Triangle(centre, a, b, fill);
             }
 
             Rlgl.End();
@@ -80,7 +82,7 @@ internal sealed class WorldRenderer : IDisposable
             }
 
             // Dots across the plane, as AR apps mark a surface they can place on.
-            DrawDots(boundary, At);
+            DrawDots(boundary, At, recorder);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -88,7 +90,7 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private static void DrawDots(IReadOnlyList<Vector2> boundary, Func<Vector2, Vector3> at)
+    private static void DrawDots(IReadOnlyList<Vector2> boundary, Func<Vector2, Vector3> at, IDrawRecorder? recorder)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -128,6 +130,8 @@ internal sealed class WorldRenderer : IDisposable
                 Rlgl.Vertex3f(a.X, a.Y, a.Z);
                 Rlgl.Vertex3f(c.X, c.Y, c.Z);
                 Rlgl.Vertex3f(d.X, d.Y, d.Z);
+                recorder?.Triangle(a, b, c, Outline);
+                recorder?.Triangle(a, c, d, Outline);
             }
         }
 

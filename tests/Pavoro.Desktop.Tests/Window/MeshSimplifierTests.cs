@@ -21,4 +21,22 @@ public sealed class MeshSimplifierTests
 
         Assert.Null(MeshSimplifier.Simplify(PrimitiveMeshes.Cube()));
     }
+
+    [Theory]
+    [InlineData("sphere")]
+    [InlineData("cylinder")]
+    public void The_coarsest_version_keeps_fewer_triangles_than_the_far_one_inside_the_same_box(string shape)
+    {
+        var mesh = shape == "sphere" ? PrimitiveMeshes.Sphere(0.18f) : PrimitiveMeshes.Cylinder(0.12f, 0.4f);
+        var far = MeshSimplifier.Simplify(mesh);
+        var tiny = MeshSimplifier.Simplify(mesh, MeshSimplifier.TinyCellsAcross);
+
+        Assert.NotNull(far);
+        Assert.NotNull(tiny);
+        Assert.InRange(tiny.TriangleCount, 4, far.TriangleCount - 1);
+        Assert.True(mesh.Bounds.Expanded(1e-4f).Contains(tiny.Bounds), $"{tiny.Bounds} leaves {mesh.Bounds}");
+
+        // Still round about: the coarse shape fills most of the box in each direction.
+        Assert.True(tiny.Bounds.Size.X > mesh.Bounds.Size.X * 0.5f && tiny.Bounds.Size.Y > mesh.Bounds.Size.Y * 0.5f, $"{tiny.Bounds} shrank from {mesh.Bounds}");
+    }
 }

@@ -19,12 +19,18 @@ internal static class ProbeProgram
     public const string DrawWheel = "draw-wheel-probe";
     public const string DrawGuidance = "draw-guidance-probe";
     public const string DrawScreens = "draw-screens-probe";
+    public const string DrawBeacons = "draw-beacons-probe";
 
     public static int Main(string[] args)
     {
         if (args is [DrawGuidance, var shot, var places and ("resolving" or "cached")])
         {
             return DrawGuidanceProbe(shot, places == "resolving");
+        }
+
+        if (args is [DrawBeacons, var beacons, var beaconsData])
+        {
+            return DrawBeaconsProbe(beacons, beaconsData);
         }
 
         if (args is [DrawScreens, var prefix, var dataFolder])
@@ -40,7 +46,7 @@ internal static class ProbeProgram
         };
         if (width == 0)
         {
-            Console.Error.WriteLine($"Usage: {DrawMaterials} PNG-PATH | {DrawWheel} PNG-PATH-PREFIX | {DrawGuidance} PNG-PATH resolving|cached | {DrawScreens} PNG-PATH-PREFIX DATA-FOLDER");
+            Console.Error.WriteLine($"Usage: {DrawMaterials} PNG-PATH | {DrawWheel} PNG-PATH-PREFIX | {DrawGuidance} PNG-PATH resolving|cached | {DrawScreens} PNG-PATH-PREFIX DATA-FOLDER | {DrawBeacons} PNG-PATH-PREFIX DATA-FOLDER");
             return 2;
         }
 
@@ -105,6 +111,53 @@ internal static class ProbeProgram
         return script.FailedLines.Count == 0 ? 0 : 5;
     }
 
+    /// <summary>
+    /// The beacons probe after its frames, drawn twice from the same state: objects and particles batched as the app
+    /// draws them, then each on its own (objects with the world's shader, particles as raylib's own billboards); saved
+    /// as PREFIX-batched.png and PREFIX-single.png.
+    /// </summary>
+    private static int DrawBeaconsProbe(string prefix, string dataFolder)
+    {
+        var settings = SettingsLoader.Load(["--unpaced", "--seed", "5", "--start", "0,-8,0", "--sim", "DataFolder=" + dataFolder], dataFolder, new Dictionary<string, string>());
+        using var session = new AppSession(settings, new ManualClock(), new Logger(new ConsoleLogHandler()), BeaconsProbeScene.Registry());
+        if (!OpenWindow(session.Scene.Input.ScreenWidth, session.Scene.Input.ScreenHeight))
+        {
+            return 3;
+        }
+
+        var loop = new AppLoop(session);
+        for (var frame = 0; frame < BeaconsProbeScene.Frames; frame++)
+        {
+            loop.BeginFrame();
+            loop.EndFrame();
+        }
+
+        using (var renderer = new PhoneRenderer(session, drawOnSave: true))
+        {
+            renderer.SavePng(prefix + "-batched.png");
+            (renderer.View.BatchParticles, renderer.View.BatchObjects) = (false, false);
+            renderer.SavePng(prefix + "-single.png");
+        }
+
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>A hidden window of the size, or false (said on the error output) when there is none.</summary>
+    private static bool OpenWindow(int width, int height)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(width, height, "Pavoro probe");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened.");
+            return false;
+        }
+
+        return true;
+    }
+
     private static bool Save(UiRenderer ui, Scene scene, Pavoro.Engine.Color backdrop, int width, int height, string path, int frames)
     {
         var target = Raylib.LoadRenderTexture(width, height);
@@ -145,12 +198,8 @@ internal static class ProbeProgram
 
         var settings = new AppSettings { Unpaced = true, Seed = 4, Profile = "guidance", EmbeddedBackend = false, Simulation = GuidanceProbeScene.Simulation(data) };
         var session = new AppSession(settings, new ManualClock(), log, GuidanceProbeScene.Registry(resolving));
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(session.Scene.Input.ScreenWidth, session.Scene.Input.ScreenHeight, "Pavoro probe");
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(session.Scene.Input.ScreenWidth, session.Scene.Input.ScreenHeight))
         {
-            Console.Error.WriteLine("The window could not be opened.");
             return 3;
         }
 
