@@ -27,19 +27,23 @@ public static class PavoroServer
     }
 
     /// <summary>Starts a server with exactly these settings (no files or environment read); port 0 in Urls picks a free port.</summary>
-    public static Task<RunningServer> StartAsync(ServerSettings settings, CancellationToken cancellationToken = default)
+    public static Task<RunningServer> StartAsync(ServerSettings settings, CancellationToken cancellationToken = default) =>
+        StartAsync(settings, TimeProvider.System, cancellationToken);
+
+    /// <summary>As <see cref="StartAsync(ServerSettings, CancellationToken)"/>, on the given clock (dates of places, their lifetime).</summary>
+    public static Task<RunningServer> StartAsync(ServerSettings settings, TimeProvider time, CancellationToken cancellationToken = default)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.Sources.Clear();
         builder.Configuration.AddInMemoryCollection();
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
-        return StartAsync(builder, settings, cancellationToken);
+        return StartAsync(builder, settings, cancellationToken, time);
     }
 
-    private static async Task<RunningServer> StartAsync(WebApplicationBuilder builder, ServerSettings settings, CancellationToken cancellationToken)
+    private static async Task<RunningServer> StartAsync(WebApplicationBuilder builder, ServerSettings settings, CancellationToken cancellationToken, TimeProvider? time = null)
     {
-        var app = Build(builder, settings);
+        var app = Build(builder, settings, time ?? TimeProvider.System);
         try
         {
             var store = app.Services.GetRequiredService<IAnchorStore>();
@@ -56,14 +60,16 @@ public static class PavoroServer
         }
     }
 
-    private static WebApplication Build(WebApplicationBuilder builder, ServerSettings settings)
+    private static WebApplication Build(WebApplicationBuilder builder, ServerSettings settings, TimeProvider time)
     {
         settings.Validate();
         builder.WebHost.UseUrls(settings.Urls);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = settings.Limits.MaxBodyBytes);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(_ => AnchorStores.Create(settings));
-        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(time);
+        builder.Services.AddSingleton<PlaceExpiry>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<PlaceExpiry>());
         // The framework's own host filter reads AllowedHosts too but answers in HTML; the check below answers with
         // problem details, so the framework's lets everything through to it.
         builder.Services.Configure<HostFilteringOptions>(hosts => hosts.AllowedHosts = ["*"]);

@@ -80,6 +80,26 @@ public sealed class StoreUnderTest : IAsyncDisposable
         await command.ExecuteNonQueryAsync();
     }
 
+    /// <summary>Runs SQL on the database itself and returns the first column of its first row.</summary>
+    public async Task<object?> ScalarAsync(string sql)
+    {
+        await using var connection = Kind == StoreKind.Postgres
+            ? (DbConnection)new NpgsqlConnection(Settings.Postgres.ConnectionString)
+            : new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Settings.Sqlite.Path, Pooling = false }.ToString());
+        await connection.OpenAsync();
+        await using var command = SqlAnchorStore.Command(connection, null, sql);
+        return await command.ExecuteScalarAsync();
+    }
+
+    /// <summary>The near reply to the query: its text and the places chosen for it.</summary>
+    public async Task<(string Reply, NearSelection Selection)> NearAsync(NearQuery query)
+    {
+        await using var near = await Store.OpenNearAsync(query, CancellationToken.None);
+        var reply = new ArrayBufferWriter<byte>();
+        await near.WriteAsync(ReplyChunks.Into(reply), CancellationToken.None);
+        return (System.Text.Encoding.UTF8.GetString(reply.WrittenSpan), near.Selection);
+    }
+
     public async Task<string> NearAsync(double latitude, double longitude, double radiusMeters = 500, int limit = 100)
     {
         var reply = new ArrayBufferWriter<byte>();

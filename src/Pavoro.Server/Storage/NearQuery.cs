@@ -1,0 +1,5 @@
+namespace Pavoro.Server.Storage;
+
+/// <summary>What a near reply holds: the places within the radius, nearest first, at most <see cref="Limit"/> of them and <see cref="MaxReplyBytes"/> bytes.</summary>
+/// <param name="StoredSince">The date text before which a place is too old to serve; null serves every place.</param>
+public sealed record NearQuery(double Latitude, double Longitude, double RadiusMeters, int Limit, long MaxReplyBytes = long.MaxValue, string? StoredSince = null);
