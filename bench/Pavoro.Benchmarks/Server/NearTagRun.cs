@@ -36,7 +36,8 @@ internal static class NearTagRun
         Console.WriteLine($"GET near, {count:N0} places over {SideKilometers} km x {SideKilometers} km (about {perReply} within 500 m), {connections} connections, " +
             $"{rounds} rounds of {requests} full replies and {requests} requests with If-None-Match (coordinates moved by up to {JitterDegrees} degrees), interleaved");
         Console.WriteLine("CPU: microseconds of processor time per request, of the server process (and PostgreSQL's processes).");
-        Console.WriteLine("store     places/reply   reply bytes   full CPU   304 CPU   304/full   answered 304   full+db CPU   304+db CPU");
+        Console.WriteLine("Floor: GET /health, the framework's own cost of a request that reads nothing.");
+        Console.WriteLine("store     places/reply   reply bytes   floor CPU   full CPU   304 CPU   304/full   (304-floor)/(full-floor)   answered 304   full+db CPU   304+db CPU");
         var hourly = new List<string>();
         foreach (var store in stores)
         {
@@ -49,16 +50,17 @@ internal static class NearTagRun
             var first = await Task.WhenAll(points.Select(p => GetAsync(http, p.Latitude, p.Longitude, null)));
             var tags = first.Select(r => r.Tag).ToArray();
 
-            TimeSpan fullCpu = TimeSpan.Zero, tagCpu = TimeSpan.Zero, fullDb = TimeSpan.Zero, tagDb = TimeSpan.Zero;
+            TimeSpan fullCpu = TimeSpan.Zero, tagCpu = TimeSpan.Zero, fullDb = TimeSpan.Zero, tagDb = TimeSpan.Zero, floorCpu = TimeSpan.Zero;
             long notModified = 0;
             for (var round = 0; round <= rounds; round++)
             {
                 // Round 0 warms both paths up and is not counted.
                 var (cpu, db, _) = await BatchAsync(server, places, () => Requests(http, points, requests, connections, null, random));
                 var (cpu304, db304, answered) = await BatchAsync(server, places, () => Requests(http, points, requests, connections, tags, random));
+                var (floor, _, _) = await BatchAsync(server, places, () => Health(http, requests, connections));
                 if (round > 0)
                 {
-                    (fullCpu, fullDb, tagCpu, tagDb) = (fullCpu + cpu, fullDb + db, tagCpu + cpu304, tagDb + db304);
+                    (fullCpu, fullDb, tagCpu, tagDb, floorCpu) = (fullCpu + cpu, fullDb + db, tagCpu + cpu304, tagDb + db304, floorCpu + floor);
                     notModified += answered;
                 }
             }
@@ -66,7 +68,7 @@ internal static class NearTagRun
             double n = (double)requests * rounds;
             var bytes = first.Average(r => r.BodyBytes);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{store,-9} {first.Average(r => r.Places),12:0.0}   {bytes,11:0}   {fullCpu.TotalMicroseconds / n,8:0}   {tagCpu.TotalMicroseconds / n,7:0}   {tagCpu / fullCpu,8:0.00}   {notModified / n,12:P1}   {(fullCpu + fullDb).TotalMicroseconds / n,11:0}   {(tagCpu + tagDb).TotalMicroseconds / n,10:0}"));
+                $"{store,-9} {first.Average(r => r.Places),12:0.0}   {bytes,11:0}   {floorCpu.TotalMicroseconds / n,9:0}   {fullCpu.TotalMicroseconds / n,8:0}   {tagCpu.TotalMicroseconds / n,7:0}   {tagCpu / fullCpu,8:0.00}   {(tagCpu - floorCpu) / (fullCpu - floorCpu),24:0.00}   {notModified / n,12:P1}   {(fullCpu + fullDb).TotalMicroseconds / n,11:0}   {(tagCpu + tagDb).TotalMicroseconds / n,10:0}"));
 
             var fullHour = PollsPerHour * (bytes + first.Average(r => r.HeaderBytes));
             var notModifiedBytes = (await GetAsync(http, points[0].Latitude, points[0].Longitude, tags[0])).HeaderBytes;
@@ -116,6 +118,21 @@ internal static class NearTagRun
             }
         })));
         return notModified;
+    }
+
+    private static async Task<long> Health(HttpClient http, int requests, int connections)
+    {
+        var next = -1;
+        var health = new Uri(http.BaseAddress!, "/health");
+        await Task.WhenAll(Enumerable.Range(0, connections).Select(_ => Task.Run(async () =>
+        {
+            while (Interlocked.Increment(ref next) < requests)
+            {
+                using var response = await http.GetAsync(health);
+                await response.Content.ReadAsByteArrayAsync();
+            }
+        })));
+        return 0;
     }
 
     private static async Task<(HttpStatusCode Status, string Tag, long BodyBytes, long HeaderBytes, int Places)> GetAsync(HttpClient http, double latitude, double longitude, string? tag)

@@ -16,7 +16,7 @@ public static class EntityTags
             return false;
         }
 
-        var ours = new EntityTagHeaderValue(etag);
+        var ours = EntityTagHeaderValue.Parse(etag);
         return tags.Any(t => t.Equals(EntityTagHeaderValue.Any) || t.Compare(ours, useStrongComparison: false));
     }
 }

@@ -5,8 +5,9 @@ using System.Text;
 namespace Pavoro.Server.Storage;
 
 /// <summary>
-/// The places of one near reply, in reply order, and its tag: a hash of each place's _id and version in that order, so
-/// that any change of the reply's bytes changes it and the same reply has the same tag on every store.
+/// The places of one near reply, in reply order, and its tag: a hash of which places it holds, each at which version, so
+/// that adding, changing or leaving out a place changes it and the same places have the same tag on every store. The tag
+/// is weak: the same places in another order (a fix a few metres away) are the same reply to the phone.
 /// </summary>
 public sealed class NearSelection
 {
@@ -26,7 +27,7 @@ public sealed class NearSelection
     /// <summary>Bytes of the reply's JSON array.</summary>
     public long Bytes { get; }
 
-    /// <summary>The reply's entity tag, quoted, as the ETag header carries it.</summary>
+    /// <summary>The reply's weak entity tag, as the ETag header carries it: W/ and the quoted hash.</summary>
     public string ETag { get; }
 
     /// <summary>
@@ -64,7 +65,7 @@ public sealed class NearSelection
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         Span<byte> version = stackalloc byte[9];
-        foreach (var place in places)
+        foreach (var place in places.OrderBy(p => p.Id, StringComparer.Ordinal))
         {
             hash.AppendData(Encoding.UTF8.GetBytes(place.Id));
             // A byte no _id holds ends the id, so that no two lists hash the same bytes.
@@ -75,6 +76,6 @@ public sealed class NearSelection
 
         Span<byte> digest = stackalloc byte[32];
         hash.GetHashAndReset(digest);
-        return "\"" + Convert.ToHexStringLower(digest[..16]) + "\"";
+        return "W/\"" + Convert.ToHexStringLower(digest[..16]) + "\"";
     }
 }

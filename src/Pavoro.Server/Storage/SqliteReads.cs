@@ -26,6 +26,7 @@ internal sealed class SqliteReads : IDisposable
     private sqlite3_stmt? _blocks;
     private sqlite3_stmt? _storedOrder;
     private sqlite3_stmt? _begin;
+    private sqlite3_stmt? _commit;
     private sqlite3_stmt? _entry;
     private sqlite3_stmt? _laterBytes;
     private bool _inBlocks;
@@ -84,9 +85,22 @@ internal sealed class SqliteReads : IDisposable
         }
 
         _inBlocks = false;
-        if (raw.sqlite3_get_autocommit(_db) == 0)
+        if (raw.sqlite3_get_autocommit(_db) != 0)
         {
-            raw.sqlite3_exec(_db, "ROLLBACK");
+            return;
+        }
+
+        // A prepared COMMIT ends the read at once; ROLLBACK, compiled each time, is left for one that failed.
+        try
+        {
+            Run(Statement(ref _commit, "COMMIT"));
+        }
+        finally
+        {
+            if (raw.sqlite3_get_autocommit(_db) == 0)
+            {
+                raw.sqlite3_exec(_db, "ROLLBACK");
+            }
         }
     }
 
@@ -227,7 +241,7 @@ internal sealed class SqliteReads : IDisposable
 
     public void Dispose()
     {
-        foreach (var statement in new[] { _box, _place, _blocks, _storedOrder, _begin, _entry, _laterBytes })
+        foreach (var statement in new[] { _box, _place, _blocks, _storedOrder, _begin, _commit, _entry, _laterBytes })
         {
             statement?.Dispose();
         }

@@ -10,11 +10,14 @@ public sealed class NearTagTests(PostgresFixture postgres)
 
     public static TheoryData<StoreKind> Stores => [StoreKind.Sqlite, StoreKind.Postgres];
 
-    /// <summary>If-None-Match forms that name the current reply ({tag} is its ETag, {bare} the tag without quotes).</summary>
-    public static TheoryData<StoreKind, string> Matching => Cross("{tag}", "W/{tag}", "\"other\", {tag}", "\"other\",W/{tag}", "*");
+    /// <summary>
+    /// If-None-Match forms that name the current reply: {tag} is its ETag as sent (weak), {strong} the same without W/
+    /// (a GET compares weakly), {bare} the hash alone.
+    /// </summary>
+    public static TheoryData<StoreKind, string> Matching => Cross("{tag}", "{strong}", "\"other\", {tag}", "W/\"other\",{strong}", "*");
 
     /// <summary>Forms that do not: another tag, the tag of the reply before a change, and headers that do not parse.</summary>
-    public static TheoryData<StoreKind, string> NotMatching => Cross("\"other\"", "{stale}", "W/{stale}", "{bare}", "\"{bare}", "{tag} junk", "\"\"");
+    public static TheoryData<StoreKind, string> NotMatching => Cross("\"other\"", "{stale}", "{stalestrong}", "{bare}", "\"{bare}", "{tag} junk", "\"\"");
 
     [Theory]
     [MemberData(nameof(Stores))]
@@ -36,7 +39,22 @@ public sealed class NearTagTests(PostgresFixture postgres)
         }
 
         Assert.Single(tags.Distinct());
-        Assert.Matches("^\"[0-9a-f]{32}\"$", tags[0]);
+        Assert.Matches("^W/\"[0-9a-f]{32}\"$", tags[0]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task The_same_places_in_another_order_keep_their_tag(StoreKind kind)
+    {
+        await using var server = await ServerUnderTest.StartAsync(kind, postgres);
+        await server.PostPlaceAsync(Places.Post("ua-north", Places.NorthOf(Lat, 100), Lon));
+        await server.PostPlaceAsync(Places.Post("ua-south", Places.NorthOf(Lat, -100), Lon));
+
+        using var fromNorth = await server.NearResponseAsync(Places.NorthOf(Lat, 2), Lon);
+        using var fromSouth = await server.NearResponseAsync(Places.NorthOf(Lat, -2), Lon);
+
+        Assert.NotEqual(await fromNorth.Content.ReadAsStringAsync(), await fromSouth.Content.ReadAsStringAsync());
+        Assert.Equal(Tag(fromNorth), Tag(fromSouth));
     }
 
     [Theory]
@@ -127,8 +145,14 @@ public sealed class NearTagTests(PostgresFixture postgres)
         return data;
     }
 
-    private static string Form(string form, string tag, string stale) =>
-        form.Replace("{tag}", tag, StringComparison.Ordinal).Replace("{stale}", stale, StringComparison.Ordinal).Replace("{bare}", tag.Trim('"'), StringComparison.Ordinal);
+    private static string Form(string form, string tag, string stale) => form
+        .Replace("{tag}", tag, StringComparison.Ordinal)
+        .Replace("{strong}", Strong(tag), StringComparison.Ordinal)
+        .Replace("{stalestrong}", Strong(stale), StringComparison.Ordinal)
+        .Replace("{stale}", stale, StringComparison.Ordinal)
+        .Replace("{bare}", Strong(tag).Trim('"'), StringComparison.Ordinal);
+
+    private static string Strong(string tag) => tag.StartsWith("W/", StringComparison.Ordinal) ? tag[2..] : tag;
 
     private static string Tag(HttpResponseMessage response) => response.Headers.ETag?.ToString() ?? throw new Xunit.Sdk.XunitException("The reply has no ETag.");
 
