@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Pavoro.Contracts;
@@ -73,6 +74,24 @@ public sealed class NearReplyTests(PostgresFixture postgres)
         }
 
         Assert.Equal(cases.Length, tags.Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_place_whose_first_block_was_emptied_is_measured_to_the_byte(StoreKind kind)
+    {
+        await using var store = await StoreUnderTest.OpenAsync(kind, postgres);
+        await Create(store, "ua-emptied", 10, 60);
+        await Create(store, "ua-beside", 20, 1);
+        // The first block holds the first dozen objects or so; deleting the first 30 empties it and starts on the second.
+        await store.EditAsync("ua-emptied", ObjectChange.Delete(Enumerable.Range(0, 30).Select(i => $"ua-emptied-o{i}")));
+
+        var (reply, selection) = await store.NearAsync(Query());
+
+        Assert.Equal(0L, Convert.ToInt64(await store.ScalarAsync("SELECT length(block) FROM places WHERE cloudanchor = 'ua-emptied'"), CultureInfo.InvariantCulture));
+        Assert.Equal(Encoding.UTF8.GetByteCount(reply), selection.Bytes);
+        var places = JsonSerializer.Deserialize(reply, BackendJsonContext.Default.AnchorArray)!;
+        Assert.Equal(Enumerable.Range(30, 30).Select(i => $"ua-emptied-o{i}"), places[0].objects!.Select(o => o._id));
     }
 
     [Fact]
