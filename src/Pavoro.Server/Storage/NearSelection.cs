@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
@@ -36,7 +37,7 @@ public sealed class NearSelection
     /// </summary>
     public static NearSelection Choose(IEnumerable<NearEntry> nearestFirst, int limit, long maxReplyBytes)
     {
-        var places = new List<NearEntry>();
+        var places = new List<NearEntry>(Math.Clamp(limit, 0, 256));
         var oversized = new List<NearEntry>();
         long bytes = 2;
         foreach (var place in nearestFirst)
@@ -63,19 +64,46 @@ public sealed class NearSelection
 
     private static string Tag(List<NearEntry> places)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        Span<byte> version = stackalloc byte[9];
-        foreach (var place in places.OrderBy(p => p.Id, StringComparer.Ordinal))
+        // Sorted by id, so that the order the places come in does not count; pooled, as every near request makes one.
+        var sorted = ArrayPool<NearEntry>.Shared.Rent(places.Count);
+        var bytes = ArrayPool<byte>.Shared.Rent(256);
+        try
         {
-            hash.AppendData(Encoding.UTF8.GetBytes(place.Id));
-            // A byte no _id holds ends the id, so that no two lists hash the same bytes.
-            version[0] = 0;
-            BinaryPrimitives.WriteInt64LittleEndian(version[1..], place.Version);
-            hash.AppendData(version);
-        }
+            places.CopyTo(sorted);
+            Array.Sort(sorted, 0, places.Count, ById.Instance);
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            for (var i = 0; i < places.Count; i++)
+            {
+                var place = sorted[i];
+                var length = Encoding.UTF8.GetMaxByteCount(place.Id.Length) + 9;
+                if (length > bytes.Length)
+                {
+                    ArrayPool<byte>.Shared.Return(bytes);
+                    bytes = ArrayPool<byte>.Shared.Rent(length);
+                }
 
-        Span<byte> digest = stackalloc byte[32];
-        hash.GetHashAndReset(digest);
-        return "W/\"" + Convert.ToHexStringLower(digest[..16]) + "\"";
+                var written = Encoding.UTF8.GetBytes(place.Id, bytes);
+                // A byte no _id holds ends the id, so that no two lists hash the same bytes.
+                bytes[written] = 0;
+                BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(written + 1), place.Version);
+                hash.AppendData(bytes, 0, written + 9);
+            }
+
+            Span<byte> digest = stackalloc byte[32];
+            hash.GetHashAndReset(digest);
+            return "W/\"" + Convert.ToHexStringLower(digest[..16]) + "\"";
+        }
+        finally
+        {
+            ArrayPool<NearEntry>.Shared.Return(sorted);
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
+    }
+
+    private sealed class ById : IComparer<NearEntry>
+    {
+        public static readonly ById Instance = new();
+
+        public int Compare(NearEntry x, NearEntry y) => string.CompareOrdinal(x.Id, y.Id);
     }
 }
