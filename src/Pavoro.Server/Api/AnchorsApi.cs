@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Extensions.Primitives;
 using Pavoro.Contracts;
 using Pavoro.Server.Settings;
 using Pavoro.Server.Storage;
@@ -36,7 +37,8 @@ public static class AnchorsApi
         }
 
         var near = settings.Near;
-        var query = new NearQuery(lat, lon, near.RadiusMeters, near.Limit, near.MaxReplyBytes, StoredDate.LifetimeStart(time.GetUtcNow(), settings.Places.LifetimeDays));
+        var query = new NearQuery(lat, lon, near.RadiusMeters, near.Limit, near.MaxReplyBytes, StoredDate.LifetimeStart(time.GetUtcNow(), settings.Places.LifetimeDays),
+            ReadPiecesAlong: StringValues.IsNullOrEmpty(context.Request.Headers.IfNoneMatch));
         var reply = await store.OpenNearAsync(query, cancellationToken);
         context.Response.RegisterForDisposeAsync(reply);
         OversizedPlaces.Report(reply.Selection, near.MaxReplyBytes, logs);

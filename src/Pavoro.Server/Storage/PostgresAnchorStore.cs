@@ -20,14 +20,23 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
     private const long SchemaLockKey = 0x7061766f726f;
 
     // The places in the box with what a near reply is chosen by: version and the bytes of the place's pieces.
-    private const string NearBoxSql = """
-        SELECT p.id, p.lat, p.lon, p.pid, p.version, p.last_block, octet_length(p.head) + octet_length(p.block) + octet_length(p.tail),
-               octet_length(p.block), l.n, l.bytes
+    private const string NearColumns =
+        "p.id, p.lat, p.lon, p.pid, p.version, p.last_block, octet_length(p.head) + octet_length(p.block) + octet_length(p.tail), octet_length(p.block), l.n, l.bytes";
+
+    private const string NearFrom = """
         FROM places p
         LEFT JOIN LATERAL (SELECT count(*) AS n, coalesce(sum(octet_length(b.json)), 0) AS bytes FROM place_blocks b
                            WHERE b.place = p.id AND p.last_block > 1) l ON true
         WHERE point(p.lat, p.lon) <@ box(point(@minlat, @minlon), point(@maxlat, @maxlon))
         """;
+
+    private const string NearBoxSql = $"SELECT {NearColumns} {NearFrom}";
+
+    // For a reply that is sure to be sent, the pieces of places of one row come along when the box holds few enough
+    // places for a reply to use most of them, which saves a round trip.
+    private const string NearBoxWithPiecesSql =
+        $"SELECT {NearColumns}, CASE WHEN count(*) OVER () <= @few AND p.last_block = 1 THEN p.head END, " +
+        $"CASE WHEN count(*) OVER () <= @few AND p.last_block = 1 THEN p.block END, CASE WHEN count(*) OVER () <= @few AND p.last_block = 1 THEN p.tail END {NearFrom}";
 
     private const string DeletePlacesSql = """
         DELETE FROM places WHERE id = ANY(@ids);
@@ -169,12 +178,14 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
     {
         var near = new NearestPlaces(query.Latitude, query.Longitude, query.RadiusMeters);
         var entries = new Dictionary<long, NearEntry>();
+        var parts = new Dictionary<long, PlaceParts>();
+        var found = query.ReadPiecesAlong ? new PooledBuffer(64 * 1024) : null;
         var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
         try
         {
             // One snapshot from choosing the places to writing the last of them.
             var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, cancellationToken);
-            var sql = query.StoredSince is null ? NearBoxSql : NearBoxSql + " AND p.date >= @since";
+            var sql = (found is null ? NearBoxSql : NearBoxWithPiecesSql) + (query.StoredSince is null ? string.Empty : " AND p.date >= @since");
             foreach (var box in GeoBox.Around(query.Latitude, query.Longitude, query.RadiusMeters))
             {
                 await using var command = new NpgsqlCommand(sql, connection, transaction)
@@ -192,6 +203,11 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
                     command.Parameters.Add(new NpgsqlParameter<string>("since", query.StoredSince));
                 }
 
+                if (found is not null)
+                {
+                    command.Parameters.Add(new NpgsqlParameter<long>("few", query.Limit + (query.Limit / 2) + 16));
+                }
+
                 await using var reader = await command.ExecuteReaderAsync(cancellationToken);
                 while (await reader.ReadAsync(cancellationToken))
                 {
@@ -199,14 +215,19 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
                     near.Consider(id, reader.GetDouble(1), reader.GetDouble(2));
                     var bytes = NearEntry.JsonBytes(reader.GetInt32(6), reader.GetInt32(7), reader.IsDBNull(8) ? 0 : reader.GetInt64(8), reader.IsDBNull(9) ? 0 : reader.GetInt64(9));
                     entries[id] = new NearEntry(id, reader.GetString(3), reader.GetInt64(4), bytes, reader.GetInt64(5));
+                    if (found is not null && !reader.IsDBNull(10))
+                    {
+                        parts[id] = new PlaceParts(CopyBytes(reader, 10, found), CopyBytes(reader, 11, found), CopyBytes(reader, 12, found), reader.GetInt64(5));
+                    }
                 }
             }
 
             var selection = NearSelection.Choose(near.Nearest(int.MaxValue).Select(id => entries[id]), Math.Max(0, query.Limit), query.MaxReplyBytes);
-            return new PostgresNearReply(selection, connection, transaction);
+            return new PostgresNearReply(selection, connection, transaction, parts, found);
         }
         catch
         {
+            found?.Dispose();
             await connection.DisposeAsync();
             throw;
         }

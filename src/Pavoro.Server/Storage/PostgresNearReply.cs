@@ -6,9 +6,12 @@ namespace Pavoro.Server.Storage;
 
 /// <summary>
 /// A near reply over one PostgreSQL snapshot (repeatable read), its pieces streamed from the database into the body: runs
-/// of single-row places in one statement each, a place of several blocks with its blocks in order.
+/// of single-row places in one statement each, a place of several blocks with its blocks in order; the single-row places
+/// whose pieces came along with the choice are written from <paramref name="found"/>.
 /// </summary>
-internal sealed class PostgresNearReply(NearSelection selection, NpgsqlConnection connection, NpgsqlTransaction transaction) : NearReply(selection)
+internal sealed class PostgresNearReply(
+    NearSelection selection, NpgsqlConnection connection, NpgsqlTransaction transaction, Dictionary<long, PlaceParts> read, PooledBuffer? found)
+    : NearReply(selection)
 {
     private const string SmallPlacesSql =
         "SELECT p.head, p.block, p.tail FROM unnest(@ids) WITH ORDINALITY AS u(id, ord) JOIN places p ON p.id = u.id ORDER BY u.ord";
@@ -30,8 +33,19 @@ internal sealed class PostgresNearReply(NearSelection selection, NpgsqlConnectio
                 continue;
             }
 
+            if (read.TryGetValue(places[i].Key, out var parts))
+            {
+                Separate(body);
+                body.Write(found!.Slice(parts.Head.Start, parts.Head.Length));
+                body.Write(found.Slice(parts.Block.Start, parts.Block.Length));
+                body.Write(found.Slice(parts.Tail.Start, parts.Tail.Length));
+                await body.FlushIfFullAsync(cancellationToken);
+                i++;
+                continue;
+            }
+
             var end = i;
-            while (end < places.Count && places[end].LastBlock == ObjectBlock.FirstSeq)
+            while (end < places.Count && places[end].LastBlock == ObjectBlock.FirstSeq && !read.ContainsKey(places[end].Key))
             {
                 end++;
             }
@@ -45,6 +59,7 @@ internal sealed class PostgresNearReply(NearSelection selection, NpgsqlConnectio
 
     public override async ValueTask DisposeAsync()
     {
+        found?.Dispose();
         await transaction.DisposeAsync();
         await connection.DisposeAsync();
     }

@@ -61,7 +61,7 @@ public abstract class SqlAnchorStore : IAnchorStore
 
     public async Task WriteNearAsync(double latitude, double longitude, double radiusMeters, int limit, IBufferWriter<byte> reply, CancellationToken cancellationToken)
     {
-        await using var near = await OpenNearAsync(new NearQuery(latitude, longitude, radiusMeters, limit), cancellationToken);
+        await using var near = await OpenNearAsync(new NearQuery(latitude, longitude, radiusMeters, limit, ReadPiecesAlong: true), cancellationToken);
         await near.WriteAsync(ReplyChunks.Into(reply), cancellationToken);
     }
 
