@@ -49,6 +49,12 @@ internal static class Program
             return;
         }
 
+        if (args is [NearTagRun.Command, .. var tagged])
+        {
+            await NearTagRun.RunAsync(tagged);
+            return;
+        }
+
         if (args is ["server-load", .. var rest])
         {
             await NearLoadRun.RunAsync(rest);

@@ -36,7 +36,8 @@ internal sealed class BenchPlaces : IAsyncDisposable
 
     public static async Task<BenchPlaces> CreateAsync(string store, int count, double sideKilometers)
     {
-        var settings = new ServerSettings { Urls = "http://127.0.0.1:0", Store = store };
+        // The places carry one fixed date: kept for ever, so that a load run never finds them past their lifetime.
+        var settings = new ServerSettings { Urls = "http://127.0.0.1:0", Store = store, Places = { LifetimeDays = 0 } };
         PostgresCluster? cluster = null;
         string? folder = null;
         if (store == "postgres")

@@ -93,7 +93,8 @@ internal static class NearLoadRun
     // Each place carries exactly one "cloudanchor" key.
     private static int CountPlaces(byte[] body) => body.AsSpan().Count("\"cloudanchor\""u8);
 
-    private static string Option(string[] args, string name, string fallback)
+    /// <summary>The value after an option's name on the command line, or the fallback.</summary>
+    internal static string Option(string[] args, string name, string fallback)
     {
         var at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;

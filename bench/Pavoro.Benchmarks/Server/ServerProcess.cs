@@ -43,6 +43,7 @@ internal sealed class ServerProcess : IAsyncDisposable
             Path.Combine(AppContext.BaseDirectory, "Pavoro.Server.dll"), "--urls", root.ToString().TrimEnd('/'),
             $"--Store={settings.Store}", $"--Sqlite:Path={settings.Sqlite.Path}", $"--Postgres:ConnectionString={settings.Postgres.ConnectionString}",
             $"--Postgres:PlaceCacheBytes={settings.Postgres.PlaceCacheBytes}",
+            $"--Places:LifetimeDays={settings.Places.LifetimeDays}", $"--Near:MaxReplyBytes={settings.Near.MaxReplyBytes}",
             "--Logging:LogLevel:Default=Warning",
         })
         {

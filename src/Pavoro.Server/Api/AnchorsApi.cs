@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Extensions.Primitives;
 using Pavoro.Contracts;
 using Pavoro.Server.Settings;
 using Pavoro.Server.Storage;
@@ -25,8 +26,9 @@ public static class AnchorsApi
         return app;
     }
 
-    public static async Task<Results<JsonReply, ProblemHttpResult>> FindNear(
-        string latitude, string longitude, HttpContext context, IAnchorStore store, ServerSettings settings, CancellationToken cancellationToken)
+    public static async Task<Results<NearResult, ProblemHttpResult>> FindNear(
+        string latitude, string longitude, HttpContext context, IAnchorStore store, ServerSettings settings, TimeProvider time, ILoggerFactory logs,
+        CancellationToken cancellationToken)
     {
         var check = new RuleCheck();
         var lat = Degrees(check, "latitude", latitude, RequestRules.Latitude);
@@ -36,9 +38,13 @@ public static class AnchorsApi
             return Problems.Invalid(check);
         }
 
-        var reply = JsonReply.For(context);
-        await store.WriteNearAsync(lat, lon, settings.Near.RadiusMeters, settings.Near.Limit, reply.Writer, cancellationToken);
-        return reply;
+        var near = settings.Near;
+        var query = new NearQuery(lat, lon, near.RadiusMeters, near.Limit, near.MaxReplyBytes, StoredDate.LifetimeStart(time.GetUtcNow(), settings.Places.LifetimeDays),
+            ReadPiecesAlong: StringValues.IsNullOrEmpty(context.Request.Headers.IfNoneMatch));
+        var reply = await store.OpenNearAsync(query, cancellationToken);
+        context.Response.RegisterForDisposeAsync(reply);
+        OversizedPlaces.Report(reply.Selection, near.MaxReplyBytes, logs);
+        return new NearResult(reply);
     }
 
     public static async Task<Results<JsonReply, ProblemHttpResult>> CreatePlace(
@@ -233,7 +239,5 @@ public static class AnchorsApi
         return value;
     }
 
-    // ISO 8601 in UTC with milliseconds, e.g. 2026-12-22T19:02:10.123Z.
-    private static string DateText(TimeProvider time) =>
-        time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+    private static string DateText(TimeProvider time) => StoredDate.Text(time.GetUtcNow());
 }

@@ -48,19 +48,23 @@ public static class PavoroServer
     }
 
     /// <summary>Starts a server with exactly these settings (no files or environment read); port 0 in Urls picks a free port.</summary>
-    public static Task<RunningServer> StartAsync(ServerSettings settings, CancellationToken cancellationToken = default)
+    public static Task<RunningServer> StartAsync(ServerSettings settings, CancellationToken cancellationToken = default) =>
+        StartAsync(settings, TimeProvider.System, cancellationToken);
+
+    /// <summary>As <see cref="StartAsync(ServerSettings, CancellationToken)"/>, on the given clock (dates of places, their lifetime).</summary>
+    public static Task<RunningServer> StartAsync(ServerSettings settings, TimeProvider time, CancellationToken cancellationToken = default)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.Sources.Clear();
         builder.Configuration.AddInMemoryCollection();
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
-        return StartAsync(builder, settings, cancellationToken);
+        return StartAsync(builder, settings, cancellationToken, time);
     }
 
-    private static async Task<RunningServer> StartAsync(WebApplicationBuilder builder, ServerSettings settings, CancellationToken cancellationToken)
+    private static async Task<RunningServer> StartAsync(WebApplicationBuilder builder, ServerSettings settings, CancellationToken cancellationToken, TimeProvider? time = null)
     {
-        var app = Build(builder, settings);
+        var app = Build(builder, settings, time ?? TimeProvider.System);
         try
         {
             var store = app.Services.GetRequiredService<IAnchorStore>();
@@ -75,6 +79,10 @@ public static class PavoroServer
 
             app.Logger.LogInformation("Places are kept in the {Where}", store.Where);
             await app.StartAsync(cancellationToken);
+            // Started only once the server listens: as a hosted service it would make a failed start log a shutdown too.
+            var expiry = app.Services.GetRequiredService<PlaceExpiry>();
+            await expiry.StartAsync(cancellationToken);
+            app.Lifetime.ApplicationStopping.Register(() => expiry.StopAsync(CancellationToken.None).GetAwaiter().GetResult());
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             return new RunningServer(app, new Uri(address.EndsWith('/') ? address : address + "/"));
         }
@@ -85,7 +93,7 @@ public static class PavoroServer
         }
     }
 
-    private static WebApplication Build(WebApplicationBuilder builder, ServerSettings settings)
+    private static WebApplication Build(WebApplicationBuilder builder, ServerSettings settings, TimeProvider time)
     {
         settings.Validate();
         builder.WebHost.UseUrls(settings.Urls);
@@ -96,7 +104,8 @@ public static class PavoroServer
         });
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(_ => AnchorStores.Create(settings));
-        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(time);
+        builder.Services.AddSingleton<PlaceExpiry>();
         // The framework's own host filter reads AllowedHosts too but answers in HTML; the check below answers with
         // problem details, so the framework's lets everything through to it.
         builder.Services.Configure<HostFilteringOptions>(hosts => hosts.AllowedHosts = ["*"]);

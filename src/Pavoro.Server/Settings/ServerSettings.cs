@@ -19,12 +19,15 @@ public sealed class ServerSettings
     public PostgresSettings Postgres { get; set; } = new();
     public NearSettings Near { get; set; } = new();
     public LimitSettings Limits { get; set; } = new();
+    public PlaceSettings Places { get; set; } = new();
 
     /// <summary>Refuses settings the server cannot work with, naming the setting.</summary>
     public void Validate()
     {
         Require(Near.RadiusMeters > 0 && double.IsFinite(Near.RadiusMeters), "Near:RadiusMeters must be a positive number of metres.");
         Require(Near.Limit > 0, "Near:Limit must be at least 1.");
+        Require(Near.MaxReplyBytes >= 2, "Near:MaxReplyBytes must be at least 2 (the empty reply []).");
+        Require(Places.LifetimeDays >= 0, "Places:LifetimeDays must not be negative (0 keeps places for ever).");
         Require(Limits.MaxObjectsPerRequest > 0, "Limits:MaxObjectsPerRequest must be at least 1.");
         Require(Limits.MaxObjectsPerPlace > 0, "Limits:MaxObjectsPerPlace must be at least 1.");
         Require(Limits.MaxBodyBytes > 0, "Limits:MaxBodyBytes must be at least 1.");

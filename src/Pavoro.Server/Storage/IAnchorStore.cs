@@ -17,6 +17,15 @@ public interface IAnchorStore : IAsyncDisposable
     /// <summary>Writes the JSON array of the places within the radius, nearest first, at most <paramref name="limit"/>.</summary>
     Task WriteNearAsync(double latitude, double longitude, double radiusMeters, int limit, IBufferWriter<byte> reply, CancellationToken cancellationToken);
 
+    /// <summary>
+    /// Chooses the places of a near reply from their versions and sizes alone, in a snapshot kept until the reply is
+    /// disposed; the reply's pieces are read only when it is written.
+    /// </summary>
+    Task<NearReply> OpenNearAsync(NearQuery query, CancellationToken cancellationToken);
+
+    /// <summary>Deletes up to <paramref name="count"/> of the places stored before the date text, oldest first; returns how many went.</summary>
+    Task<int> DeleteStoredBeforeAsync(string storedBefore, int count, CancellationToken cancellationToken);
+
     /// <summary>Stores a new place; false when a place with its cloud anchor id exists already.</summary>
     Task<bool> CreateAsync(NewPlace place, CancellationToken cancellationToken);
 

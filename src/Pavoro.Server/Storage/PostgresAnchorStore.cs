@@ -19,12 +19,29 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
     // Any fixed key: instances starting together create or upgrade the schema one after the other.
     private const long SchemaLockKey = 0x7061766f726f;
 
-    // The places in the box with their pieces, in one statement; when the box holds more places than a reply could use
-    // well, only their points, and the pieces of the nearest are read once those are known.
-    private const string BoxSql = """
-        SELECT id, lat, lon, last_block, CASE WHEN n <= @few THEN head END, CASE WHEN n <= @few THEN block END, CASE WHEN n <= @few THEN tail END
-        FROM (SELECT id, lat, lon, last_block, head, block, tail, count(*) OVER () AS n FROM places
-              WHERE point(lat, lon) <@ box(point(@minlat, @minlon), point(@maxlat, @maxlon))) s
+    // The places in the box with what a near reply is chosen by: version and the bytes of the place's pieces.
+    private const string NearColumns =
+        "p.id, p.lat, p.lon, p.pid, p.version, p.last_block, octet_length(p.head) + octet_length(p.block) + octet_length(p.tail), octet_length(p.block), l.n, l.bytes";
+
+    private const string NearFrom = """
+        FROM places p
+        LEFT JOIN LATERAL (SELECT count(*) AS n, coalesce(sum(octet_length(b.json)), 0) AS bytes FROM place_blocks b
+                           WHERE b.place = p.id AND p.last_block > 1) l ON true
+        WHERE point(p.lat, p.lon) <@ box(point(@minlat, @minlon), point(@maxlat, @maxlon))
+        """;
+
+    private const string NearBoxSql = $"SELECT {NearColumns} {NearFrom}";
+
+    // For a reply that is sure to be sent, the pieces of places of one row come along when the box holds few enough
+    // places for a reply to use most of them, which saves a round trip.
+    private const string NearBoxWithPiecesSql =
+        $"SELECT {NearColumns}, CASE WHEN count(*) OVER () <= @few AND p.last_block = 1 THEN p.head END, " +
+        $"CASE WHEN count(*) OVER () <= @few AND p.last_block = 1 THEN p.block END, CASE WHEN count(*) OVER () <= @few AND p.last_block = 1 THEN p.tail END {NearFrom}";
+
+    private const string DeletePlacesSql = """
+        DELETE FROM places WHERE id = ANY(@ids);
+        DELETE FROM place_blocks WHERE place = ANY(@ids);
+        DELETE FROM place_objects WHERE place = ANY(@ids);
         """;
 
     private const string PartsSql = "SELECT id, lat, lon, last_block, head, block, tail FROM places WHERE id = ANY(@ids)";
@@ -132,6 +149,7 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
             END IF;
         END $$;
         CREATE INDEX IF NOT EXISTS places_point ON places USING gist (point(lat, lon));
+        CREATE INDEX IF NOT EXISTS places_date ON places (date);
         CREATE TABLE IF NOT EXISTS place_blocks (
             place bigint NOT NULL,
             seq bigint NOT NULL,
@@ -169,45 +187,76 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
 
     protected override string LockPlaceSql => "SELECT id, object_count, last_block, stored_bytes, version FROM places WHERE cloudanchor = @cloudanchor FOR UPDATE";
 
-    public override async Task WriteNearAsync(double latitude, double longitude, double radiusMeters, int limit, IBufferWriter<byte> reply, CancellationToken cancellationToken)
+    public override async Task<NearReply> OpenNearAsync(NearQuery query, CancellationToken cancellationToken)
     {
-        limit = Math.Max(0, limit);
-        var near = new NearestPlaces(latitude, longitude, radiusMeters);
-        using var found = new PooledBuffer(64 * 1024);
+        var near = new NearestPlaces(query.Latitude, query.Longitude, query.RadiusMeters);
+        var entries = new Dictionary<long, NearEntry>();
         var parts = new Dictionary<long, PlaceParts>();
-        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
-        // Points never change, so the boxes need no common snapshot; each place's pieces come from one statement.
-        foreach (var box in GeoBox.Around(latitude, longitude, radiusMeters))
+        var found = query.ReadPiecesAlong ? new PooledBuffer(64 * 1024) : null;
+        var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        try
         {
-            await using var command = new NpgsqlCommand(BoxSql, connection)
+            // One snapshot from choosing the places to writing the last of them.
+            var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, cancellationToken);
+            var sql = (found is null ? NearBoxSql : NearBoxWithPiecesSql) + (query.StoredSince is null ? string.Empty : " AND p.date >= @since");
+            foreach (var box in GeoBox.Around(query.Latitude, query.Longitude, query.RadiusMeters))
             {
-                Parameters =
+                await using var command = new NpgsqlCommand(sql, connection, transaction)
                 {
-                    new NpgsqlParameter<double>("minlat", box.MinLatitude),
-                    new NpgsqlParameter<double>("minlon", box.MinLongitude),
-                    new NpgsqlParameter<double>("maxlat", box.MaxLatitude),
-                    new NpgsqlParameter<double>("maxlon", box.MaxLongitude),
-                    new NpgsqlParameter<long>("few", limit + (limit / 2) + 16),
-                },
-            };
-            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-            while (await reader.ReadAsync(cancellationToken))
-            {
-                var id = reader.GetInt64(0);
-                near.Consider(id, reader.GetDouble(1), reader.GetDouble(2));
-                if (!reader.IsDBNull(4))
+                    Parameters =
+                    {
+                        new NpgsqlParameter<double>("minlat", box.MinLatitude),
+                        new NpgsqlParameter<double>("minlon", box.MinLongitude),
+                        new NpgsqlParameter<double>("maxlat", box.MaxLatitude),
+                        new NpgsqlParameter<double>("maxlon", box.MaxLongitude),
+                    },
+                };
+                if (query.StoredSince is not null)
                 {
-                    parts[id] = ReadParts(reader, found);
+                    command.Parameters.Add(new NpgsqlParameter<string>("since", query.StoredSince));
+                }
+
+                if (found is not null)
+                {
+                    command.Parameters.Add(new NpgsqlParameter<long>("few", query.Limit + (query.Limit / 2) + 16));
+                }
+
+                await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+                while (await reader.ReadAsync(cancellationToken))
+                {
+                    var id = reader.GetInt64(0);
+                    near.Consider(id, reader.GetDouble(1), reader.GetDouble(2));
+                    var bytes = NearEntry.JsonBytes(reader.GetInt32(6), reader.GetInt32(7), reader.IsDBNull(8) ? 0 : reader.GetInt64(8), reader.IsDBNull(9) ? 0 : reader.GetInt64(9));
+                    entries[id] = new NearEntry(id, reader.GetString(3), reader.GetInt64(4), bytes, reader.GetInt64(5));
+                    if (found is not null && !reader.IsDBNull(10))
+                    {
+                        parts[id] = new PlaceParts(CopyBytes(reader, 10, found), CopyBytes(reader, 11, found), CopyBytes(reader, 12, found), reader.GetInt64(5));
+                    }
                 }
             }
-        }
 
-        reply.Write("["u8);
-        await WritePlacesAsync(connection, null, near.Nearest(limit), parts, found, reply, cancellationToken);
-        reply.Write("]"u8);
+            var selection = NearSelection.Choose(near.Nearest(int.MaxValue).Select(id => entries[id]), Math.Max(0, query.Limit), query.MaxReplyBytes);
+            return new PostgresNearReply(selection, connection, transaction, parts, found);
+        }
+        catch
+        {
+            found?.Dispose();
+            await connection.DisposeAsync();
+            throw;
+        }
     }
 
     public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+
+    // The row first, so that an edit holding it is waited for and one coming after finds no place.
+    protected override async Task DeletePlacesAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<long> places, CancellationToken cancellationToken)
+    {
+        await using var command = new NpgsqlCommand(DeletePlacesSql, (NpgsqlConnection)connection, (NpgsqlTransaction)transaction)
+        {
+            Parameters = { new NpgsqlParameter<long[]>("ids", [.. places]) },
+        };
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
         await _dataSource.OpenConnectionAsync(cancellationToken);

@@ -25,7 +25,10 @@ public abstract class SqlAnchorStore : IAnchorStore
     private const string MigratedPlaceSql =
         "UPDATE places SET object_count = @count, last_block = @last, head = @head, tail = @tail, block = @block WHERE id = @id";
 
+    private const string OldestSql = "SELECT id FROM places WHERE date < @before ORDER BY date, id LIMIT @count";
+
     private const string CountsSql = "UPDATE places SET object_count = @count, last_block = @last, stored_bytes = @bytes WHERE id = @id";
+
     private const string ReadFirstBlockSql = "SELECT block FROM places WHERE id = @id";
     private const string WriteFirstBlockSql = "UPDATE places SET block = @block WHERE id = @id";
 
@@ -63,7 +66,43 @@ public abstract class SqlAnchorStore : IAnchorStore
 
     public abstract ValueTask DisposeAsync();
 
-    public abstract Task WriteNearAsync(double latitude, double longitude, double radiusMeters, int limit, IBufferWriter<byte> reply, CancellationToken cancellationToken);
+    public async Task WriteNearAsync(double latitude, double longitude, double radiusMeters, int limit, IBufferWriter<byte> reply, CancellationToken cancellationToken)
+    {
+        await using var near = await OpenNearAsync(new NearQuery(latitude, longitude, radiusMeters, limit, ReadPiecesAlong: true), cancellationToken);
+        await near.WriteAsync(ReplyChunks.Into(reply), cancellationToken);
+    }
+
+    public abstract Task<NearReply> OpenNearAsync(NearQuery query, CancellationToken cancellationToken);
+
+    public async Task<int> DeleteStoredBeforeAsync(string storedBefore, int count, CancellationToken cancellationToken)
+    {
+        await using var borrowed = await BorrowAsync(cancellationToken);
+        var connection = borrowed.Connection;
+        await using var transaction = await BeginAsync(connection, write: true, cancellationToken);
+        var ids = new List<long>();
+        await using (var command = Command(connection, transaction, OldestSql, ("@before", storedBefore), ("@count", count)))
+        await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
+        {
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                ids.Add(reader.GetInt64(0));
+            }
+        }
+
+        if (ids.Count > 0)
+        {
+            await DeletePlacesAsync(connection, transaction, ids, cancellationToken);
+        }
+
+        await transaction.CommitAsync(cancellationToken);
+        return ids.Count;
+    }
+
+    /// <summary>Deletes the places with these keys, their blocks and their objects' index entries.</summary>
+    protected abstract Task DeletePlacesAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<long> places, CancellationToken cancellationToken);
+
+    /// <summary>Brings a schema that <see cref="SchemaSql"/> found already up to date with columns added since.</summary>
+    protected virtual Task UpgradeAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) => Task.CompletedTask;
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken);
 
@@ -161,6 +200,8 @@ public abstract class SqlAnchorStore : IAnchorStore
         {
             await schema.ExecuteNonQueryAsync(cancellationToken);
         }
+
+        await UpgradeAsync(connection, transaction, cancellationToken);
 
         if (firstSchema)
         {

@@ -21,6 +21,15 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
     private const string IndexObjectSql = "INSERT INTO place_objects (place, oid, block) VALUES (@place, @oid, @block) ON CONFLICT DO NOTHING";
     private const string FindBlockSql = "SELECT block FROM place_objects WHERE place = @place AND oid = @oid";
     private const string UnindexObjectSql = "DELETE FROM place_objects WHERE place = @place AND oid = @oid";
+    private const string VersionProbeSql = "SELECT 1 FROM pragma_table_info('places') WHERE name = 'version'";
+    private const string AddVersionSql = "ALTER TABLE places ADD COLUMN version INTEGER NOT NULL DEFAULT 0";
+    private const string BumpVersionSql = "UPDATE places SET version = version + 1 WHERE id = @id RETURNING version";
+
+    private const string DeletePlaceSql = """
+        DELETE FROM place_blocks WHERE key BETWEEN (SELECT bkey << 32 FROM places WHERE id = @place) AND (SELECT (bkey << 32) | 4294967295 FROM places WHERE id = @place);
+        DELETE FROM place_objects WHERE place = @place;
+        DELETE FROM places WHERE id = @place;
+        """;
 
     // SQLite keeps memory statistics under one process-wide lock unless told otherwise, and that lock makes
     // concurrent readers queue. The switch only takes before the library's first use; later it is left as it is.
@@ -70,6 +79,7 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
             altitude REAL NOT NULL,
             hacc REAL NOT NULL,
             vacc REAL NOT NULL,
+            version INTEGER NOT NULL DEFAULT 0,
             object_count INTEGER NOT NULL DEFAULT 0,
             last_block INTEGER NOT NULL DEFAULT 1,
             head BLOB NOT NULL DEFAULT x'',
@@ -78,6 +88,7 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
             bkey INTEGER NOT NULL DEFAULT 0,
             stored_bytes INTEGER NOT NULL DEFAULT 0);
         CREATE UNIQUE INDEX IF NOT EXISTS places_bkey ON places (bkey);
+        CREATE INDEX IF NOT EXISTS places_date ON places (date);
         CREATE VIRTUAL TABLE IF NOT EXISTS places_box USING rtree(id, minlat, maxlat, minlon, maxlon);
         CREATE TRIGGER IF NOT EXISTS places_box_insert AFTER INSERT ON places
         BEGIN INSERT INTO places_box VALUES (new.id, new.lat, new.lat, new.lon, new.lon); END;
@@ -129,11 +140,21 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
     /// <summary>The key in place_blocks of the place's block.</summary>
     internal static long Key(long bkey, long seq) => (bkey << 32) | seq;
 
-    public override async Task WriteNearAsync(double latitude, double longitude, double radiusMeters, int limit, IBufferWriter<byte> reply, CancellationToken cancellationToken)
+    public override async Task<NearReply> OpenNearAsync(NearQuery query, CancellationToken cancellationToken)
     {
-        var boxes = GeoBox.Around(latitude, longitude, radiusMeters);
-        await using var borrowed = await BorrowAsync(cancellationToken);
-        Reads(borrowed.Connection).WriteNear(new NearestPlaces(latitude, longitude, radiusMeters), boxes, Math.Max(0, limit), reply);
+        var boxes = GeoBox.Around(query.Latitude, query.Longitude, query.RadiusMeters);
+        var borrowed = await BorrowAsync(cancellationToken);
+        try
+        {
+            var reads = Reads(borrowed.Connection);
+            var selection = reads.ChooseNear(new NearestPlaces(query.Latitude, query.Longitude, query.RadiusMeters), boxes, query);
+            return new SqliteNearReply(selection, reads, borrowed);
+        }
+        catch
+        {
+            await borrowed.DisposeAsync();
+            throw;
+        }
     }
 
     public override ValueTask DisposeAsync()
@@ -160,6 +181,35 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
             parameter.ParameterName = name;
             parameter.Value = value;
             command.Parameters.Add(parameter);
+        }
+    }
+
+    // A store made before versions gets the column, at 0 for every place, as PostgreSQL's were.
+    protected override async Task UpgradeAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        await using var probe = Command(connection, transaction, VersionProbeSql);
+        if (await probe.ExecuteScalarAsync(cancellationToken) is null or DBNull)
+        {
+            await using var add = Command(connection, transaction, AddVersionSql);
+            await add.ExecuteNonQueryAsync(cancellationToken);
+        }
+    }
+
+    // Every change of a place's objects moves its version on by one, as in PostgreSQL, so that the same history gives the same versions.
+    protected override async Task<long> WriteChangeAsync(DbConnection connection, DbTransaction transaction, long place, PlaceWrite write, CancellationToken cancellationToken)
+    {
+        await base.WriteChangeAsync(connection, transaction, place, write, cancellationToken);
+        await using var bump = Command(connection, transaction, BumpVersionSql, ("@id", place));
+        return (long)(await bump.ExecuteScalarAsync(cancellationToken))!;
+    }
+
+    protected override async Task DeletePlacesAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<long> places, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, transaction, DeletePlaceSql, ("@place", 0L));
+        foreach (var place in places)
+        {
+            command.Parameters[0].Value = place;
+            await command.ExecuteNonQueryAsync(cancellationToken);
         }
     }
 

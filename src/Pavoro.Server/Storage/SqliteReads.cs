@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Text;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -16,6 +17,8 @@ internal sealed class SqliteReads : IDisposable
     private const string PlaceSql = "SELECT head, block, tail, last_block, bkey FROM places WHERE id = ?1";
     private const string StoredOrderSql = "SELECT bkey FROM places WHERE id = ?1";
     private const string BlocksSql = "SELECT json FROM place_blocks WHERE key BETWEEN ?1 AND ?2 ORDER BY key";
+    private const string EntrySql = "SELECT pid, version, date, last_block, bkey, length(head) + length(block) + length(tail), length(block) FROM places WHERE id = ?1";
+    private const string LaterBytesSql = "SELECT count(*), coalesce(sum(length(json)), 0) FROM place_blocks WHERE key BETWEEN ?1 AND ?2";
 
     private readonly sqlite3 _db;
     private sqlite3_stmt? _box;
@@ -24,11 +27,18 @@ internal sealed class SqliteReads : IDisposable
     private sqlite3_stmt? _storedOrder;
     private sqlite3_stmt? _begin;
     private sqlite3_stmt? _commit;
+    private sqlite3_stmt? _entry;
+    private sqlite3_stmt? _laterBytes;
+    private bool _inBlocks;
+    private bool _comma;
 
     public SqliteReads(sqlite3 db) => _db = db;
 
-    /// <summary>Writes the JSON array of the nearest places inside the boxes, all read in one snapshot.</summary>
-    public void WriteNear(NearestPlaces near, IReadOnlyList<GeoBox> boxes, int limit, IBufferWriter<byte> reply)
+    /// <summary>
+    /// Begins a read snapshot and chooses the nearest places inside the boxes from their rows' versions and lengths; the
+    /// snapshot stays open for writing them until <see cref="EndRead"/>.
+    /// </summary>
+    public NearSelection ChooseNear(NearestPlaces near, IReadOnlyList<GeoBox> boxes, NearQuery query)
     {
         Run(Statement(ref _begin, "BEGIN"));
         try
@@ -53,19 +63,36 @@ internal sealed class SqliteReads : IDisposable
                 }
             }
 
-            var ids = near.Nearest(limit, StoredOrder);
-            reply.Write("["u8);
-            for (var i = 0; i < ids.Length; i++)
+            var since = query.StoredSince is null ? null : Encoding.UTF8.GetBytes(query.StoredSince);
+            return NearSelection.Choose(Entries(near.Nearest(int.MaxValue, StoredOrder), since), Math.Max(0, query.Limit), query.MaxReplyBytes);
+        }
+        catch
+        {
+            EndRead();
+            throw;
+        }
+    }
+
+    /// <summary>Ends the snapshot of <see cref="ChooseNear"/>, wherever writing its places stopped.</summary>
+    public void EndRead()
+    {
+        foreach (var statement in new[] { _place, _blocks, _entry, _laterBytes })
+        {
+            if (statement is not null)
             {
-                if (i > 0)
-                {
-                    reply.Write(","u8);
-                }
-
-                WritePlace(ids[i], reply);
+                SqliteNative.Reset(SqliteNative.Of(statement));
             }
+        }
 
-            reply.Write("]"u8);
+        _inBlocks = false;
+        if (raw.sqlite3_get_autocommit(_db) != 0)
+        {
+            return;
+        }
+
+        // A prepared COMMIT ends the read at once; ROLLBACK, compiled each time, is left for one that failed.
+        try
+        {
             Run(Statement(ref _commit, "COMMIT"));
         }
         finally
@@ -80,53 +107,120 @@ internal sealed class SqliteReads : IDisposable
     /// <summary>Writes one place's JSON: its head, its blocks of objects joined by commas, its tail.</summary>
     public void WritePlace(long id, IBufferWriter<byte> reply)
     {
+        StartPlace(id, reply);
+        while (NextBlock(reply))
+        {
+        }
+
+        EndPlace(reply);
+    }
+
+    /// <summary>Writes a place's head and first block; <see cref="NextBlock"/> then writes each later block and <see cref="EndPlace"/> its tail.</summary>
+    public void StartPlace(long id, IBufferWriter<byte> reply)
+    {
         var place = Statement(ref _place, PlaceSql);
         SqliteNative.BindInt64(place, 1, id);
-        try
-        {
-            if (!Step(place))
-            {
-                throw new InvalidOperationException($"The place with key {id} is not stored.");
-            }
-
-            // Head, block and tail stay valid until this statement steps again; the later blocks come from another.
-            reply.Write(SqliteNative.ColumnBlob(place, 0));
-            var first = SqliteNative.ColumnBlob(place, 1);
-            reply.Write(first);
-            var last = SqliteNative.ColumnInt64(place, 3);
-            if (last > ObjectBlock.FirstSeq)
-            {
-                WriteLaterBlocks(SqliteNative.ColumnInt64(place, 4), last, !first.IsEmpty, reply);
-            }
-
-            reply.Write(SqliteNative.ColumnBlob(place, 2));
-        }
-        finally
+        if (!Step(place))
         {
             SqliteNative.Reset(place);
+            throw new InvalidOperationException($"The place with key {id} is not stored.");
+        }
+
+        // Head, block and tail stay valid until this statement steps again; the later blocks come from another.
+        reply.Write(SqliteNative.ColumnBlob(place, 0));
+        var first = SqliteNative.ColumnBlob(place, 1);
+        reply.Write(first);
+        _comma = !first.IsEmpty;
+        var last = SqliteNative.ColumnInt64(place, 3);
+        if (last > ObjectBlock.FirstSeq)
+        {
+            var bkey = SqliteNative.ColumnInt64(place, 4);
+            var blocks = Statement(ref _blocks, BlocksSql);
+            SqliteNative.BindInt64(blocks, 1, SqliteAnchorStore.Key(bkey, ObjectBlock.FirstSeq + 1));
+            SqliteNative.BindInt64(blocks, 2, SqliteAnchorStore.Key(bkey, last));
+            _inBlocks = true;
         }
     }
 
-    private void WriteLaterBlocks(long bkey, long last, bool afterFirst, IBufferWriter<byte> reply)
+    /// <summary>Writes the place's next later block, with the comma before it; false when it has no more.</summary>
+    public bool NextBlock(IBufferWriter<byte> reply)
     {
-        var blocks = Statement(ref _blocks, BlocksSql);
-        SqliteNative.BindInt64(blocks, 1, SqliteAnchorStore.Key(bkey, ObjectBlock.FirstSeq + 1));
-        SqliteNative.BindInt64(blocks, 2, SqliteAnchorStore.Key(bkey, last));
+        if (!_inBlocks)
+        {
+            return false;
+        }
+
+        var blocks = SqliteNative.Of(_blocks!);
+        if (Step(blocks))
+        {
+            if (_comma)
+            {
+                reply.Write(","u8);
+            }
+
+            reply.Write(SqliteNative.ColumnBlob(blocks, 0));
+            _comma = true;
+            return true;
+        }
+
+        SqliteNative.Reset(blocks);
+        _inBlocks = false;
+        return false;
+    }
+
+    public void EndPlace(IBufferWriter<byte> reply)
+    {
+        var place = SqliteNative.Of(_place!);
+        reply.Write(SqliteNative.ColumnBlob(place, 2));
+        SqliteNative.Reset(place);
+    }
+
+    // The places in order with their versions and sizes, leaving out those stored before the date.
+    private IEnumerable<NearEntry> Entries(long[] ids, byte[]? since)
+    {
+        foreach (var id in ids)
+        {
+            if (Entry(id, since) is { } entry)
+            {
+                yield return entry;
+            }
+        }
+    }
+
+    private NearEntry? Entry(long id, byte[]? since)
+    {
+        var entry = Statement(ref _entry, EntrySql);
+        SqliteNative.BindInt64(entry, 1, id);
         try
         {
-            for (var comma = afterFirst; Step(blocks); comma = true)
+            if (!Step(entry) || (since is not null && SqliteNative.ColumnBlob(entry, 2).SequenceCompareTo(since) < 0))
             {
-                if (comma)
-                {
-                    reply.Write(","u8);
-                }
-
-                reply.Write(SqliteNative.ColumnBlob(blocks, 0));
+                return null;
             }
+
+            var last = SqliteNative.ColumnInt64(entry, 3);
+            var (laterBlocks, laterBytes) = last > ObjectBlock.FirstSeq ? LaterBytes(SqliteNative.ColumnInt64(entry, 4), last) : (0, 0);
+            var bytes = NearEntry.JsonBytes(SqliteNative.ColumnInt64(entry, 5), SqliteNative.ColumnInt64(entry, 6), laterBlocks, laterBytes);
+            return new NearEntry(id, Encoding.UTF8.GetString(SqliteNative.ColumnBlob(entry, 0)), SqliteNative.ColumnInt64(entry, 1), bytes, last);
         }
         finally
         {
-            SqliteNative.Reset(blocks);
+            SqliteNative.Reset(entry);
+        }
+    }
+
+    private (long Blocks, long Bytes) LaterBytes(long bkey, long last)
+    {
+        var later = Statement(ref _laterBytes, LaterBytesSql);
+        SqliteNative.BindInt64(later, 1, SqliteAnchorStore.Key(bkey, ObjectBlock.FirstSeq + 1));
+        SqliteNative.BindInt64(later, 2, SqliteAnchorStore.Key(bkey, last));
+        try
+        {
+            return Step(later) ? (SqliteNative.ColumnInt64(later, 0), SqliteNative.ColumnInt64(later, 1)) : (0, 0);
+        }
+        finally
+        {
+            SqliteNative.Reset(later);
         }
     }
 
@@ -147,7 +241,7 @@ internal sealed class SqliteReads : IDisposable
 
     public void Dispose()
     {
-        foreach (var statement in new[] { _box, _place, _blocks, _storedOrder, _begin, _commit })
+        foreach (var statement in new[] { _box, _place, _blocks, _storedOrder, _begin, _commit, _entry, _laterBytes })
         {
             statement?.Dispose();
         }

@@ -96,6 +96,19 @@ public sealed class ServerProcess : IAsyncDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>
+    /// Memory of the process's own (heap, stacks, buffers) resident now (RssAnon), in bytes: without the pages of files it maps,
+    /// which count once for every mapping of the same file.
+    /// </summary>
+    public long OwnResidentBytes
+    {
+        get
+        {
+            var line = File.ReadLines($"/proc/{_process.Id}/status").First(l => l.StartsWith("RssAnon:", StringComparison.Ordinal));
+            return long.Parse(line["RssAnon:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+        }
+    }
+
     /// <summary>Every place near the point, read through this server's near query.</summary>
     public async Task<Anchor[]> NearAsync(double latitude, double longitude)
     {

@@ -6,7 +6,7 @@ namespace Pavoro.Server.Tests.Crash;
 public static class StoreAudit
 {
     /// <summary>Settings a server needs for one near query to read back every place of a <see cref="WriteLoad"/>.</summary>
-    public static readonly string[] ReadAllSettings = ["--Near:Limit=100000"];
+    public static readonly string[] ReadAllSettings = ["--Near:Limit=100000", "--Near:MaxReplyBytes=1073741824"];
 
     /// <summary>Reads every place back through the server and checks it; returns the places and a line of counts.</summary>
     public static async Task<(Anchor[] Places, string Counts)> AssertWholeAsync(ServerProcess server, IReadOnlyList<Write> writes)

@@ -27,13 +27,13 @@ public sealed class ServerUnderTest : IAsyncDisposable
 
     public Uri Root => _server.Url;
 
-    public static async Task<ServerUnderTest> StartAsync(StoreKind kind, PostgresFixture postgres, Action<ServerSettings>? adjust = null)
+    public static async Task<ServerUnderTest> StartAsync(StoreKind kind, PostgresFixture postgres, Action<ServerSettings>? adjust = null, TimeProvider? time = null)
     {
         var (settings, folder) = await StoreUnderTest.FreshSettingsAsync(kind, postgres);
         adjust?.Invoke(settings);
         try
         {
-            return new ServerUnderTest(await PavoroServer.StartAsync(settings), folder);
+            return new ServerUnderTest(await PavoroServer.StartAsync(settings, time ?? TimeProvider.System), folder);
         }
         catch when (folder is not null)
         {
@@ -67,6 +67,18 @@ public sealed class ServerUnderTest : IAsyncDisposable
         var text = await response.Content.ReadAsStringAsync();
         Assert.StartsWith("[", text, StringComparison.Ordinal);
         return JsonSerializer.Deserialize(text, BackendJsonContext.Default.AnchorArray)!;
+    }
+
+    /// <summary>GET near with an If-None-Match header as given (none when null).</summary>
+    public async Task<HttpResponseMessage> NearResponseAsync(double latitude, double longitude, string? ifNoneMatch = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, NearPath(latitude, longitude));
+        if (ifNoneMatch is not null)
+        {
+            request.Headers.TryAddWithoutValidation("If-None-Match", ifNoneMatch);
+        }
+
+        return await Client.SendAsync(request);
     }
 
     public static string NearPath(double latitude, double longitude) =>

@@ -91,6 +91,15 @@ public sealed class StoreUnderTest : IAsyncDisposable
         return await command.ExecuteScalarAsync();
     }
 
+    /// <summary>The near reply to the query: its text and the places chosen for it.</summary>
+    public async Task<(string Reply, NearSelection Selection)> NearAsync(NearQuery query)
+    {
+        await using var near = await Store.OpenNearAsync(query, CancellationToken.None);
+        var reply = new ArrayBufferWriter<byte>();
+        await near.WriteAsync(ReplyChunks.Into(reply), CancellationToken.None);
+        return (System.Text.Encoding.UTF8.GetString(reply.WrittenSpan), near.Selection);
+    }
+
     public async Task<string> NearAsync(double latitude, double longitude, double radiusMeters = 500, int limit = 100)
     {
         var reply = new ArrayBufferWriter<byte>();

@@ -1,0 +1,7 @@
+namespace Pavoro.Server.Storage;
+
+/// <summary>What a near reply holds: the places within the radius, nearest first, at most <see cref="Limit"/> of them and <see cref="MaxReplyBytes"/> bytes.</summary>
+/// <param name="StoredSince">The date text before which a place is too old to serve; null serves every place.</param>
+/// <param name="ReadPiecesAlong">The reply is sure to be written (no tag to compare): a store may read small places' pieces while choosing.</param>
+public sealed record NearQuery(
+    double Latitude, double Longitude, double RadiusMeters, int Limit, long MaxReplyBytes = long.MaxValue, string? StoredSince = null, bool ReadPiecesAlong = false);

@@ -1,0 +1,109 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Pavoro.Server.Storage;
+
+/// <summary>
+/// The places of one near reply, in reply order, and its tag: a hash of which places it holds, each at which version, so
+/// that adding, changing or leaving out a place changes it and the same places have the same tag on every store. The tag
+/// is weak: the same places in another order (a fix a few metres away) are the same reply to the phone.
+/// </summary>
+public sealed class NearSelection
+{
+    private NearSelection(List<NearEntry> places, List<NearEntry> oversized, long bytes)
+    {
+        Places = places;
+        Oversized = oversized;
+        Bytes = bytes;
+        ETag = Tag(places);
+    }
+
+    public IReadOnlyList<NearEntry> Places { get; }
+
+    /// <summary>Places left out because each alone is larger than the reply may be.</summary>
+    public IReadOnlyList<NearEntry> Oversized { get; }
+
+    /// <summary>Bytes of the reply's JSON array.</summary>
+    public long Bytes { get; }
+
+    /// <summary>The reply's weak entity tag, as the ETag header carries it: W/ and the quoted hash.</summary>
+    public string ETag { get; }
+
+    /// <summary>
+    /// Takes the places nearest first while the limit allows, each only whole and only if it still fits, so that one
+    /// large place leaves room for the smaller ones near it.
+    /// </summary>
+    public static NearSelection Choose(IEnumerable<NearEntry> nearestFirst, int limit, long maxReplyBytes)
+    {
+        var places = new List<NearEntry>(Math.Clamp(limit, 0, 256));
+        var oversized = new List<NearEntry>();
+        long bytes = 2;
+        foreach (var place in nearestFirst)
+        {
+            if (places.Count >= limit || maxReplyBytes - bytes < 2)
+            {
+                break;
+            }
+
+            var needed = place.Bytes + (places.Count > 0 ? 1 : 0);
+            if (place.Bytes + 2 > maxReplyBytes)
+            {
+                oversized.Add(place);
+            }
+            else if (bytes + needed <= maxReplyBytes)
+            {
+                places.Add(place);
+                bytes += needed;
+            }
+        }
+
+        return new NearSelection(places, oversized, bytes);
+    }
+
+    private static string Tag(List<NearEntry> places)
+    {
+        // Sorted by id, so that the order the places come in does not count; pooled, as every near request makes one.
+        var sorted = ArrayPool<NearEntry>.Shared.Rent(places.Count);
+        var bytes = ArrayPool<byte>.Shared.Rent(256);
+        try
+        {
+            places.CopyTo(sorted);
+            Array.Sort(sorted, 0, places.Count, ById.Instance);
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            for (var i = 0; i < places.Count; i++)
+            {
+                var place = sorted[i];
+                var length = Encoding.UTF8.GetMaxByteCount(place.Id.Length) + 9;
+                if (length > bytes.Length)
+                {
+                    ArrayPool<byte>.Shared.Return(bytes);
+                    bytes = ArrayPool<byte>.Shared.Rent(length);
+                }
+
+                var written = Encoding.UTF8.GetBytes(place.Id, bytes);
+                // A byte no _id holds ends the id, so that no two lists hash the same bytes.
+                bytes[written] = 0;
+                BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(written + 1), place.Version);
+                hash.AppendData(bytes, 0, written + 9);
+            }
+
+            Span<byte> digest = stackalloc byte[32];
+            hash.GetHashAndReset(digest);
+            return "W/\"" + Convert.ToHexStringLower(digest[..16]) + "\"";
+        }
+        finally
+        {
+            ArrayPool<NearEntry>.Shared.Return(sorted);
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
+    }
+
+    private sealed class ById : IComparer<NearEntry>
+    {
+        public static readonly ById Instance = new();
+
+        public int Compare(NearEntry x, NearEntry y) => string.CompareOrdinal(x.Id, y.Id);
+    }
+}
