@@ -32,7 +32,7 @@ internal sealed class PlazaRig : PhoneRig, IDisposable
     {
         var log = new Logger(Log);
         var phone = new SimulatedPhone(new SimulationSettings { DataFolder = _folder, Profile = "placer", Seed = 7, PermissionAnswer = PermissionAnswer.Grant }, log);
-        Driver = new PhoneDriver(phone, log, FrameTime);
+        Driver = new HeadlessPhone(phone, log, FrameTime);
         BuildUi();
 
         Manager = MainScene.BuildCloudAnchors(Scene, Camera, Places);

@@ -32,7 +32,7 @@ internal sealed class SavingPhone : PhoneRig
         var phone = new SimulatedPhone(new SimulationSettings { DataFolder = dataFolder, Profile = profile, Seed = 7, PermissionAnswer = PermissionAnswer.Grant }, log);
         var clock = new ManualClock();
         Host = new BackendHostServices(clock);
-        Driver = new PhoneDriver(phone, log, FrameTime, clock, Host.WaitForReplies);
+        Driver = new HeadlessPhone(phone, log, FrameTime, clock, Host.WaitForReplies);
         Scene.Platform.Register(Host);
 
         // The app's parts in the app's order, with an indicator of their own in place of the screens.

@@ -9,7 +9,7 @@ using Pavoro.Simulation.Device;
 namespace Pavoro.Tests.Support;
 
 /// <summary>
-/// What the phone rigs on the plaza share: a <see cref="PhoneDriver"/> with its log, the places and the app's
+/// What the phone rigs on the plaza share: a <see cref="HeadlessPhone"/> with its log, the places and the app's
 /// template catalogue, the controller, and the driver's moves with each wait asserted.
 /// </summary>
 internal abstract class PhoneRig
@@ -17,7 +17,7 @@ internal abstract class PhoneRig
     public CapturingLogHandler Log { get; } = new();
 
     /// <summary>Set by the rig once its scene is built.</summary>
-    public PhoneDriver Driver { get; protected set; } = null!;
+    public HeadlessPhone Driver { get; protected set; } = null!;
 
     public SimulatedPhone Phone => Driver.Phone;
 

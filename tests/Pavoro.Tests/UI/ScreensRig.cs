@@ -36,7 +36,7 @@ internal sealed class ScreensRig : PhoneRig, IDisposable
         scenes.Add(SceneRegistry.StartupIndex, "Screens", (scene, session) => Build(scene, session, backendUrl is not null, configure));
         Session = new AppSession(settings, new ManualClock(), new Logger(Log), scenes);
         Loop = new AppLoop(Session);
-        Driver = new PhoneDriver(Loop);
+        Driver = new HeadlessPhone(Loop);
 
         TrackAndLookDown();
 

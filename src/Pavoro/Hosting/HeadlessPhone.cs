@@ -13,7 +13,7 @@ namespace Pavoro.Hosting;
 /// make with it: stepping frames, turning, aiming, walking round a place and placing an object. The moves answer
 /// whether they got there, so that the caller decides how a wait that never ends fails.
 /// </summary>
-internal sealed class PhoneDriver
+internal sealed class HeadlessPhone
 {
     private readonly SceneRunner? _runner;
     private readonly Func<Scene> _scene;
@@ -22,7 +22,7 @@ internal sealed class PhoneDriver
     /// <summary>A new scene on the phone's own platform, the AR session attached and the AR camera built as the app builds it.</summary>
     /// <param name="clock">The scene's clock, when a part made before the scene needs it; a new one when not given.</param>
     /// <param name="afterFrame">Runs after every frame (waiting for the backend replies under way, say).</param>
-    public PhoneDriver(SimulatedPhone phone, Logger log, float frameTime, ManualClock? clock = null, Action? afterFrame = null)
+    public HeadlessPhone(SimulatedPhone phone, Logger log, float frameTime, ManualClock? clock = null, Action? afterFrame = null)
     {
         ArgumentNullException.ThrowIfNull(phone);
         ArgumentNullException.ThrowIfNull(log);
@@ -42,7 +42,7 @@ internal sealed class PhoneDriver
     }
 
     /// <summary>The phone of a running app session, each frame run through its loop as the host runs it; its scene's main camera is the AR camera.</summary>
-    public PhoneDriver(AppLoop loop)
+    public HeadlessPhone(AppLoop loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
         var session = loop.Session;
