@@ -120,7 +120,7 @@ public static partial class MainScene
     /// GPS and compass, the reference node turned to north with the beacons under it, and the compass bar across the
     /// top of the screens; saves take their position from the same provider.
     /// </summary>
-    private static GuidanceViews BuildGuidance(Scene scene, Camera camera, CloudAnchorCollection places, Node ui, ManipulateObjects controller, SaveOutbox outbox)
+    internal static GuidanceViews BuildGuidance(Scene scene, Camera camera, CloudAnchorCollection places, Node ui, ManipulateObjects controller, SaveOutbox? outbox)
     {
         var guidance = GuidanceViews.Build(scene, camera.Transform, places, ui);
         SaveWithFixesOf(guidance.Gps, controller, outbox);

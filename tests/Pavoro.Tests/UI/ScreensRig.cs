@@ -122,7 +122,7 @@ internal sealed class ScreensRig : PhoneRig, IDisposable
 
     private void Build(Scene scene, AppSession session, bool withBackend, Action<ManipulateObjects>? configure)
     {
-        // The app's parts in the app's order; the GPS is a bare provider, without the location views.
+        // The app's parts in the app's order.
         var camera = MainScene.BuildArCamera(scene, session.Phone);
         Screenshots = camera.Node.GetComponent<ScreenshotHandler>()!;
         var api = withBackend ? MainScene.BuildBackendClient(scene, session.Settings.Backend.ToString(), session.Settings.BackendTimeout) : null;
@@ -132,8 +132,7 @@ internal sealed class ScreensRig : PhoneRig, IDisposable
         Screens = MainScene.BuildScreens(scene, Controller, Catalogue, Anchors, camera, api, Outbox);
         if (withBackend)
         {
-            Gps = scene.CreateNode("GPS").AddComponent<GpsProvider>(g => g.cameraTransform = camera.Transform);
-            MainScene.SaveWithFixesOf(Gps, Controller, Outbox);
+            Gps = MainScene.BuildGuidance(scene, camera, Places, Screens.Root, Controller, Outbox).Gps;
         }
 
         Anchors.onAnchorCreated.AddListener(Hosted.Add);
