@@ -18,6 +18,7 @@ internal sealed class HeadlessPhone
     private readonly SceneRunner? _runner;
     private readonly Func<Scene> _scene;
     private readonly Action<float?> _frame;
+    private readonly Func<Camera> _camera;
 
     /// <summary>A new scene on the phone's own platform, the AR session attached and the AR camera built as the app builds it.</summary>
     /// <param name="clock">The scene's clock, when a part made before the scene needs it; a new one when not given.</param>
@@ -38,10 +39,11 @@ internal sealed class HeadlessPhone
             afterFrame?.Invoke();
         };
         phone.Attach(scene);
-        Camera = MainScene.BuildArCamera(scene, phone);
+        var camera = MainScene.BuildArCamera(scene, phone);
+        _camera = () => camera;
     }
 
-    /// <summary>The phone of a running app session, each frame run through its loop as the host runs it; its scene's main camera is the AR camera.</summary>
+    /// <summary>The phone of a running app session, each frame run through its loop as the host runs it.</summary>
     public HeadlessPhone(AppLoop loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
@@ -59,7 +61,7 @@ internal sealed class HeadlessPhone
             loop.BeginFrame();
             loop.EndFrame();
         };
-        Camera = Camera.FindMain(session.Scene) ?? throw new ArgumentException("The session's scene has no main camera.", nameof(loop));
+        _camera = () => Camera.FindMain(session.Scene) ?? throw new InvalidOperationException($"Scene '{session.Scene.Name}' has no main camera.");
     }
 
     public SimulatedPhone Phone { get; }
@@ -71,7 +73,8 @@ internal sealed class HeadlessPhone
     /// <summary>The scene's runner; an app session's frames go through its loop instead.</summary>
     public SceneRunner Runner => _runner ?? throw new InvalidOperationException("An app session's frames run through its loop; step the driver.");
 
-    public Camera Camera { get; }
+    /// <summary>The AR camera; in an app session, the main camera of the scene running now.</summary>
+    public Camera Camera => _camera();
 
     /// <summary>Runs frames, of the runner's frame time unless given.</summary>
     public void Step(int frames = 1, float? frameTime = null)
