@@ -17,7 +17,8 @@ namespace Pavoro.Hosting;
 /// Scene 1, which holds the whole app. Each part is made and wired in one builder method below, in the order the
 /// parts need each other: the AR camera, the backend client, the cloud anchors, the save outbox, the manipulation
 /// controller, the screens over them (with the colour wheel and the network indicator), the location views (whose
-/// GPS fix saves take), the discovery of nearby places, the diagnostics overlay and the MQTT link.
+/// GPS fix saves take), the discovery of nearby places, the diagnostics overlay and the MQTT link. Test and benchmark
+/// phones (<see cref="HeadlessPhone"/>) are built from the same builders, so that they have the app's wiring.
 /// </summary>
 public static partial class MainScene
 {
