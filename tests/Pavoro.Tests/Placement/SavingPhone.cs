@@ -16,9 +16,9 @@ using Pavoro.UI;
 namespace Pavoro.Tests.Placement;
 
 /// <summary>
-/// One simulated phone on the plaza running the saving and finding parts of the app against a backend: GPS provider,
-/// backend client and network indicator, cloud anchor manager, anchor resolver, save outbox and manipulation
-/// controller. Phones made with the same data folder share one cloud anchor store; a phone made again with the same
+/// One simulated phone on the plaza running the saving and finding parts of the app against a backend, built as the
+/// app builds them: GPS provider, backend client and network indicator, cloud anchor manager, anchor resolver, save
+/// outbox and manipulation controller. Phones made with the same data folder share one cloud anchor store; a phone made again with the same
 /// profile is the same phone started again, with its data folder as it was left. Every frame waits for the backend
 /// replies under way, so that each lands in the frame after its request.
 /// </summary>

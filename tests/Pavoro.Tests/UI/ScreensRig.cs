@@ -25,8 +25,8 @@ internal sealed class ScreensRig : PhoneRig, IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("pavoro-screens").FullName;
 
     /// <param name="backendUrl">
-    /// With a backend, the scene also has the GPS provider, the backend client and the save outbox, and every frame
-    /// waits for the replies under way.
+    /// With a backend, the scene also has the backend client, the save outbox and the location views with their GPS
+    /// provider, and every frame waits for the replies under way.
     /// </param>
     public ScreensRig(string? backendUrl = null, Action<ManipulateObjects>? configure = null)
     {
