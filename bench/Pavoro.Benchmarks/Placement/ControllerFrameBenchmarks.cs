@@ -2,10 +2,10 @@ using BenchmarkDotNet.Attributes;
 using Pavoro.Anchors;
 using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
-using Pavoro.Engine.Physics;
 using Pavoro.Engine.Platform;
 using Pavoro.Engine.Rendering;
 using Pavoro.Engine.UI;
+using Pavoro.Hosting;
 using Pavoro.Placement;
 using Pavoro.Simulation.Device;
 using Pavoro.Simulation.Settings;
@@ -40,24 +40,19 @@ public class ControllerFrameBenchmarks
         _folder = Path.Combine(Path.GetTempPath(), "pavoro-bench-" + Guid.NewGuid().ToString("N"));
         var log = new Logger(new SilentLog());
         var phone = new SimulatedPhone(new SimulationSettings { DataFolder = _folder, Seed = 1, PermissionAnswer = PermissionAnswer.Grant }, log);
-        var clock = new ManualClock();
-        var scene = new Scene(clock, log, phone.CreatePlatformServices());
-        _runner = new SceneRunner(scene, clock, 1f / 30f);
-        var session = phone.Attach(scene);
-        var camera = session.CameraNode.AddComponent<Camera>();
+        var driver = new HeadlessPhone(phone, log, 1f / 30f);
+        _runner = driver.Runner;
+        var scene = driver.Scene;
         AddWheel(scene);
-        var proxy = new Node("Plane proxy");
-        proxy.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.01f, 0.5f);
-        _controller = session.Root.AddComponent<ManipulateObjects>(c =>
-        {
-            c.arCamera = camera;
-            c.planeColliderPrefab = proxy;
-            c.customConvexUnstuckCalculationLayerIndex = ManipulateObjects.UnstuckCalculationLayer;
-        });
+        var anchors = MainScene.BuildCloudAnchors(scene, driver.Camera, new CloudAnchorCollection(log));
+        _controller = MainScene.BuildController(scene, driver.Camera, anchors, outbox: null);
 
-        phone.Motion.WalkTo(phone.Position + new Vector3(0.3f, 0f, 0f), 0.5f).TurnTo(phone.Yaw, 40f, 60f);
-        _runner.StepUntil(() => phone.Motion.IsIdle && session.IsTracking, 1000);
-        _runner.StepUntil(() => _controller.lastHitARPlane is { Alignment: PlaneAlignment.HorizontalUp }, 1000);
+        if (!driver.StartTracking() || !driver.Look(phone.Yaw, 40f)
+            || !driver.StepUntil(() => _controller.lastHitARPlane is { Alignment: PlaneAlignment.HorizontalUp }, 1000))
+        {
+            throw new InvalidOperationException("the phone found no ground ahead");
+        }
+
         var catalogue = PrefabCatalogue.LoadDefault();
         var cube = catalogue.value[0];
         var spot = _controller.lastHitARPose.Position;

@@ -7,6 +7,7 @@ using Pavoro.Engine.Rendering;
 using Pavoro.Engine.UI;
 using Pavoro.Location;
 using Pavoro.Placement;
+using Pavoro.Simulation.Device;
 using Pavoro.Telemetry;
 using Pavoro.UI;
 
@@ -16,7 +17,8 @@ namespace Pavoro.Hosting;
 /// Scene 1, which holds the whole app. Each part is made and wired in one builder method below, in the order the
 /// parts need each other: the AR camera, the backend client, the cloud anchors, the save outbox, the manipulation
 /// controller, the screens over them (with the colour wheel and the network indicator), the location views (whose
-/// GPS fix saves take), the discovery of nearby places, the diagnostics overlay and the MQTT link.
+/// GPS fix saves take), the discovery of nearby places, the diagnostics overlay and the MQTT link. Test and benchmark
+/// phones (<see cref="HeadlessPhone"/>) are built from the same builders, so that they have the app's wiring.
 /// </summary>
 public static partial class MainScene
 {
@@ -30,15 +32,14 @@ public static partial class MainScene
         var places = new CloudAnchorCollection(scene.Log);
         var catalogue = MainSceneAssets.TakeCatalogue(session);
 
-        var camera = BuildArCamera(scene, session);
-        var api = BuildBackendClient(scene, session.Settings);
+        var camera = BuildArCamera(scene, session.Phone);
+        var api = BuildBackendClient(scene, session.Settings.Backend.ToString(), session.Settings.BackendTimeout);
         var anchors = BuildCloudAnchors(scene, camera, places);
         var outbox = BuildSaveOutbox(scene, api, session.Settings.Outbox);
         var controller = BuildController(scene, camera, anchors, outbox);
         var screens = BuildScreens(scene, controller, catalogue, anchors, camera, api, outbox);
         var guidance = BuildGuidance(scene, camera, places, screens.Root, controller, outbox);
-        var resolver = BuildResolver(scene, anchors, guidance.Gps, places, catalogue, api);
-        resolver.unsavedEdits = controller;
+        var resolver = BuildResolver(scene, anchors, guidance.Gps, places, catalogue, api, controller);
         resolver.maxPlacesPerReply = session.Settings.MaxPlacesPerReply;
         var debug = BuildDebugScreen(scene, screens.Root, session.Settings.Development);
         var mqtt = BuildMqtt(scene, session);
@@ -46,28 +47,28 @@ public static partial class MainScene
     }
 
     /// <summary>The AR camera on the AR session's camera node: the scene's main camera, as wide as the phone's, and the screenshot taker.</summary>
-    private static Camera BuildArCamera(Scene scene, AppSession session)
+    internal static Camera BuildArCamera(Scene scene, SimulatedPhone phone)
     {
-        var node = session.Phone.Session?.CameraNode ?? scene.CreateNode("AR Camera");
+        var node = phone.Session?.CameraNode ?? scene.CreateNode("AR Camera");
         var camera = node.AddComponent<Camera>(c =>
         {
             c.IsMain = true;
-            c.FieldOfView = session.Phone.Settings.CameraFieldOfView;
+            c.FieldOfView = phone.Settings.CameraFieldOfView;
         });
         node.AddComponent<ScreenshotHandler>();
         return camera;
     }
 
     /// <summary>The backend client, the single <see cref="PavoroAPI.Instance"/>, pointed at the run's backend.</summary>
-    private static PavoroAPI BuildBackendClient(Scene scene, AppSettings settings) =>
+    internal static PavoroAPI BuildBackendClient(Scene scene, string url, float timeout = PavoroAPI.DefaultTimeout) =>
         scene.CreateNode("Backend").AddComponent<PavoroAPI>(a =>
         {
-            a.url = settings.Backend.ToString();
-            a.timeout = settings.BackendTimeout;
+            a.url = url;
+            a.timeout = timeout;
         });
 
     /// <summary>The cloud anchor manager with the marker put on every new anchor and the feature-map quality ring.</summary>
-    private static CloudAnchorManager BuildCloudAnchors(Scene scene, Camera camera, CloudAnchorCollection places) =>
+    internal static CloudAnchorManager BuildCloudAnchors(Scene scene, Camera camera, CloudAnchorCollection places) =>
         scene.CreateNode("Cloud anchors").AddComponent<CloudAnchorManager>(m =>
         {
             m.cloudAnchorCollection = places;
@@ -77,17 +78,20 @@ public static partial class MainScene
         });
 
     /// <summary>Saves waiting for the backend, kept in the phone's data folder until the backend has taken them.</summary>
-    private static SaveOutbox BuildSaveOutbox(Scene scene, PavoroAPI api, OutboxSettings limits) =>
+    /// <param name="configure">Runs before the outbox starts, after the limits are set.</param>
+    internal static SaveOutbox BuildSaveOutbox(Scene scene, PavoroAPI api, OutboxSettings limits, Action<SaveOutbox>? configure = null) =>
         scene.CreateNode("Save outbox").AddComponent<SaveOutbox>(o =>
         {
             o.api = api;
             o.maxObjectsPerRequest = limits.MaxObjectsPerRequest;
             o.maxBodyBytes = limits.MaxBodyBytes;
             o.maxFileBytes = limits.MaxFileBytes;
+            configure?.Invoke(o);
         });
 
-    /// <summary>The manipulation controller, which runs after every other update of the frame; saves go through the outbox.</summary>
-    private static ManipulateObjects BuildController(Scene scene, Camera camera, CloudAnchorManager anchors, SaveOutbox outbox) =>
+    /// <summary>The manipulation controller, which runs after every other update of the frame; saves go through the outbox, when there is one.</summary>
+    /// <param name="configure">Runs before the controller starts, after its wiring and limits are set.</param>
+    internal static ManipulateObjects BuildController(Scene scene, Camera camera, CloudAnchorManager anchors, SaveOutbox? outbox, Action<ManipulateObjects>? configure = null) =>
         scene.CreateNode("Manipulation").AddComponent<ManipulateObjects>(c =>
         {
             c.arCamera = camera;
@@ -97,6 +101,7 @@ public static partial class MainScene
             c.customConvexUnstuckCalculationLayerIndex = ManipulateObjects.UnstuckCalculationLayer;
             c.gestureScaleMinValue = GestureScaleMin;
             c.gestureScaleMaxValue = GestureScaleMax;
+            configure?.Invoke(c);
         });
 
     /// <summary>
@@ -104,12 +109,10 @@ public static partial class MainScene
     /// indicator, which the backend client, the cloud anchor manager and the outbox show their work on. Pictures of
     /// the AR view leave out every control below the screens' root.
     /// </summary>
-    private static Screens BuildScreens(Scene scene, ManipulateObjects controller, PrefabCollection catalogue, CloudAnchorManager anchors, Camera camera, PavoroAPI api, SaveOutbox outbox)
+    internal static Screens BuildScreens(Scene scene, ManipulateObjects controller, PrefabCollection catalogue, CloudAnchorManager anchors, Camera camera, PavoroAPI? api, SaveOutbox? outbox)
     {
         var screens = ScreensBuilder.Build(scene, controller, catalogue, anchors);
-        api.networkStatus = screens.NetworkStatus;
-        anchors.networkStatus = screens.NetworkStatus;
-        outbox.networkStatus = screens.NetworkStatus;
+        ShowNetworkOn(screens.NetworkStatus, api, anchors, outbox);
         camera.Node.GetComponent<ScreenshotHandler>()!.UI = screens.Root;
         return screens;
     }
@@ -118,16 +121,43 @@ public static partial class MainScene
     /// GPS and compass, the reference node turned to north with the beacons under it, and the compass bar across the
     /// top of the screens; saves take their position from the same provider.
     /// </summary>
-    private static GuidanceViews BuildGuidance(Scene scene, Camera camera, CloudAnchorCollection places, Node ui, ManipulateObjects controller, SaveOutbox outbox)
+    internal static GuidanceViews BuildGuidance(Scene scene, Camera camera, CloudAnchorCollection places, Node ui, ManipulateObjects controller, SaveOutbox? outbox)
     {
         var guidance = GuidanceViews.Build(scene, camera.Transform, places, ui);
-        controller.Gps = guidance.Gps;
-        outbox.gps = guidance.Gps;
+        SaveWithFixesOf(guidance.Gps, controller, outbox);
         return guidance;
     }
 
-    /// <summary>The discovery of nearby places and the recreation of their objects once their anchors resolve.</summary>
-    private static AnchorResolver BuildResolver(Scene scene, CloudAnchorManager anchors, GpsProvider gps, CloudAnchorCollection places, PrefabCollection catalogue, PavoroAPI api) =>
+    /// <summary>Saves, made by the controller and kept by the outbox, take their position from <paramref name="gps"/>.</summary>
+    internal static void SaveWithFixesOf(GpsProvider gps, ManipulateObjects controller, SaveOutbox? outbox)
+    {
+        controller.Gps = gps;
+        if (outbox is not null)
+        {
+            outbox.gps = gps;
+        }
+    }
+
+    /// <summary>The network indicator that the backend client, the cloud anchor manager and the outbox show their work on.</summary>
+    internal static void ShowNetworkOn(UiNetworkStatus status, PavoroAPI? api, CloudAnchorManager anchors, SaveOutbox? outbox)
+    {
+        anchors.networkStatus = status;
+        if (api is not null)
+        {
+            api.networkStatus = status;
+        }
+
+        if (outbox is not null)
+        {
+            outbox.networkStatus = status;
+        }
+    }
+
+    /// <summary>
+    /// The discovery of nearby places and the recreation of their objects once their anchors resolve; objects the
+    /// user's unsaved edits still hold are left alone.
+    /// </summary>
+    internal static AnchorResolver BuildResolver(Scene scene, CloudAnchorManager anchors, GpsProvider gps, CloudAnchorCollection places, PrefabCollection catalogue, PavoroAPI api, IUnsavedEdits unsavedEdits) =>
         scene.CreateNode("Anchor resolver").AddComponent<AnchorResolver>(r =>
         {
             r.manager = anchors;
@@ -135,6 +165,7 @@ public static partial class MainScene
             r.cloudAnchorCollection = places;
             r.prefabCollection = catalogue;
             r.api = api;
+            r.unsavedEdits = unsavedEdits;
         });
 
     /// <summary>The key/value overlay of live values, shown in development builds only.</summary>

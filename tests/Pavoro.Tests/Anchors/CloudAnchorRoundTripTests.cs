@@ -4,6 +4,7 @@ using Pavoro.Contracts;
 using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Platform;
+using Pavoro.Hosting;
 using Pavoro.Simulation.Device;
 using Pavoro.Simulation.Settings;
 
@@ -72,7 +73,7 @@ public sealed class CloudAnchorRoundTripTests : IDisposable
         var found = bob.Device.Session!.ToWorld(resolved.Node!.Transform.WorldPose);
         Assert.True(Vector3.Distance(found.Position, placeWorld.Position) < 0.01f, $"found at {found.Position}, put at {placeWorld.Position}");
         Assert.True(Vector3.Distance(resolved.Node.Transform.Position, anchor.Node.Transform.Position) > 0.1f, "the two sessions share coordinates");
-        Assert.Contains(resolved.Node.Transform.Children, c => c.Node.Name == "Marker");
+        Assert.Contains(resolved.Node.Transform.Children, c => c.Node.Name == "Anchor marker");
     }
 
     private sealed class Phone
@@ -80,39 +81,25 @@ public sealed class CloudAnchorRoundTripTests : IDisposable
         public Phone(string folder, string profile, int seed, CapturingLogHandler logs)
         {
             var log = new Logger(logs);
-            Device = new SimulatedPhone(new SimulationSettings { DataFolder = folder, Profile = profile, Seed = seed, PermissionAnswer = PermissionAnswer.Grant }, log);
-            var clock = new ManualClock();
-            Scene = new Scene(clock, log, Device.CreatePlatformServices());
-            Runner = new SceneRunner(Scene, clock);
-            var session = Device.Attach(Scene);
-            var indicator = new Node("Quality ring");
-            indicator.AddComponent<MapQualityIndicator>().radius = 0.1f;
-            Manager = Scene.CreateNode("Cloud anchors").AddComponent<CloudAnchorManager>(m =>
-            {
-                m.cloudAnchorCollection = Places;
-                m.MapQualityIndicatorPrefab = indicator;
-                m.CloudAnchorPrefab = new Node("Marker");
-                m.MainCamera = session.CameraNode;
-            });
+            var device = new SimulatedPhone(new SimulationSettings { DataFolder = folder, Profile = profile, Seed = seed, PermissionAnswer = PermissionAnswer.Grant }, log);
+            Driver = new HeadlessPhone(device, log, 1f / 60f);
+            Manager = MainScene.BuildCloudAnchors(Scene, Driver.Camera, Places);
         }
 
-        public SimulatedPhone Device { get; }
+        public HeadlessPhone Driver { get; }
 
-        public Scene Scene { get; }
+        public SimulatedPhone Device => Driver.Phone;
+
+        public Scene Scene => Driver.Scene;
 
         public PlatformServices Platform => Scene.Platform;
 
-        public SceneRunner Runner { get; }
+        public SceneRunner Runner => Driver.Runner;
 
         public CloudAnchorCollection Places { get; } = new();
 
         public CloudAnchorManager Manager { get; }
 
-        public void Track()
-        {
-            Device.Motion.WalkTo(Device.Position + new Vector3(0.3f, 0, 0), 0.5f);
-            Assert.True(Runner.StepUntil(() => Device.Session!.IsTracking, 300));
-            Runner.StepUntil(() => Device.Motion.IsIdle, 300);
-        }
+        public void Track() => Assert.True(Driver.StartTracking(), "the session never tracked");
     }
 }

@@ -1,7 +1,6 @@
 using Pavoro.Capture;
 using Pavoro.Engine;
-using Pavoro.Engine.Hosting;
-using Pavoro.Engine.Rendering;
+using Pavoro.Hosting;
 using Pavoro.Simulation.Android;
 using Pavoro.Simulation.Device;
 using Pavoro.Simulation.Settings;
@@ -30,13 +29,12 @@ public sealed class PhoneShareTests : IDisposable
         var logs = new CapturingLogHandler();
         var log = new Logger(logs);
         var phone = new SimulatedPhone(new SimulationSettings { DataFolder = _folder, Profile = "share", Seed = 3, PermissionAnswer = PermissionAnswer.Grant, PicturesFolder = Path.Combine(_folder, "Pictures") }, log);
-        var clock = new ManualClock();
-        var scene = new Scene(clock, log, phone.CreatePlatformServices());
-        var runner = new SceneRunner(scene, clock);
-        var session = phone.Attach(scene);
-        session.CameraNode.AddComponent<Camera>();
+        var driver = new HeadlessPhone(phone, log, 1f / 60f);
+        var scene = driver.Scene;
+        var runner = driver.Runner;
         var controls = scene.CreateNode("UI");
-        var handler = session.CameraNode.AddComponent<ScreenshotHandler>(h => h.UI = controls);
+        var handler = driver.Camera.Node.GetComponent<ScreenshotHandler>()!;
+        handler.UI = controls;
         runner.Step();
 
         handler.TakeScreenshotAndShareStatic(scene.Input.ScreenWidth, scene.Input.ScreenHeight);

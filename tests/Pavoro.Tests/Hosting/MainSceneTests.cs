@@ -208,19 +208,5 @@ public sealed class MainSceneTests : IDisposable
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds (false when it did not within <paramref name="max"/>).</summary>
-    private static bool Frames(AppLoop loop, int max, Func<bool> done)
-    {
-        for (var i = 0; i < max; i++)
-        {
-            if (done())
-            {
-                return true;
-            }
-
-            loop.BeginFrame();
-            loop.EndFrame();
-        }
-
-        return done();
-    }
+    private static bool Frames(AppLoop loop, int max, Func<bool> done) => new HeadlessPhone(loop).StepUntil(done, max);
 }

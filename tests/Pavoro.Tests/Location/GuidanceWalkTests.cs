@@ -3,6 +3,7 @@ using Pavoro.Contracts;
 using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.UI;
+using Pavoro.Hosting;
 using Pavoro.Location;
 using Pavoro.Simulation.Device;
 using Pavoro.Simulation.Settings;
@@ -34,12 +35,12 @@ public sealed class GuidanceWalkTests : IDisposable
             new SimulationSettings { DataFolder = _folder, Profile = "walker", Seed = 5, PermissionAnswer = PermissionAnswer.Grant },
             log,
             new FixedTimeProvider(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero)));
-        var clock = new ManualClock();
-        var scene = new Scene(clock, log, _phone.CreatePlatformServices());
+        var driver = new HeadlessPhone(_phone, log, 1f / 30f);
+        var scene = driver.Scene;
         scene.Input.ScreenWidth = 540;
         scene.Input.ScreenHeight = 1170;
-        _runner = new SceneRunner(scene, clock, 1f / 30f);
-        _camera = _phone.Attach(scene).CameraNode;
+        _runner = driver.Runner;
+        _camera = driver.Camera.Node;
         _places = new CloudAnchorCollection(log);
 
         var canvas = scene.CreateNode("Canvas").AddComponent<Canvas>().Node;

@@ -1,4 +1,5 @@
 using Pavoro.Engine;
+using Pavoro.Hosting;
 using Pavoro.Placement;
 using Pavoro.Tests.UI;
 
@@ -58,16 +59,11 @@ public sealed class GestureTests : IDisposable
     [MemberData(nameof(Cases))]
     public void Touches_turn_the_object_about_the_line_of_sight_and_scale_it(string script, float startScale, float? min, float? max, float turn, float scale)
     {
+        // The app's builder sets limits of its own; a null here is the component's default.
         var controller = _rig.Controller;
-        if (min is { } low)
-        {
-            controller.gestureScaleMinValue = low;
-        }
-
-        if (max is { } high)
-        {
-            controller.gestureScaleMaxValue = high;
-        }
+        var defaults = new ManipulateObjects();
+        controller.gestureScaleMinValue = min ?? defaults.gestureScaleMinValue;
+        controller.gestureScaleMaxValue = max ?? defaults.gestureScaleMaxValue;
 
         _cube.Transform.LocalScale = new Vector3(startScale);
         if (script.Contains("hidden", StringComparison.Ordinal))
@@ -89,6 +85,18 @@ public sealed class GestureTests : IDisposable
         var s = _cube.Transform.LocalScale;
         Assert.True(s.X == s.Y && s.Y == s.Z, $"{script}: the scale {s} is not the same on every axis");
         Assert.True(MathF.Abs(scale - s.X) < 1e-3f, $"{script}: scale {s.X}, expected {scale}");
+    }
+
+    [Theory]
+    [InlineData("two fingers spreading by 0.1 m past the default maximum", MainScene.GestureScaleMax - 0.05f, MainScene.GestureScaleMax)]
+    [InlineData("two fingers closing past zero", MainScene.GestureScaleMin + 0.05f, MainScene.GestureScaleMin)]
+    public void A_pinch_stops_at_the_limits_the_app_sets(string script, float startScale, float scale)
+    {
+        _cube.Transform.LocalScale = new Vector3(startScale);
+
+        Play(script);
+
+        Assert.True(MathF.Abs(scale - _cube.Transform.LocalScale.X) < 1e-3f, $"{script}: scale {_cube.Transform.LocalScale.X}, expected {scale}");
     }
 
     [Fact]

@@ -17,16 +17,16 @@ namespace Pavoro.Tests.UI;
 /// <summary>
 /// The screens as the app will show them: an app session on a manual clock whose first scene holds the AR camera
 /// with its screenshot handler, the cloud anchor manager, the manipulation controller on the plaza and the screens
-/// built by <see cref="ScreensBuilder"/> over them. The phone tracks and looks down at the ground ahead. Scripts are
+/// over them, each built by the app's own <see cref="MainScene"/> builders. The phone tracks and looks down at the ground ahead. Scripts are
 /// played through the session, so that taps reach the nodes through the event system as a finger would.
 /// </summary>
-internal sealed class ScreensRig : IDisposable
+internal sealed class ScreensRig : PhoneRig, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("pavoro-screens").FullName;
 
     /// <param name="backendUrl">
-    /// With a backend, the scene also has the GPS provider, the backend client and the save outbox, and every frame
-    /// waits for the replies under way.
+    /// With a backend, the scene also has the backend client, the save outbox and the location views with their GPS
+    /// provider, and every frame waits for the replies under way.
     /// </param>
     public ScreensRig(string? backendUrl = null, Action<ManipulateObjects>? configure = null)
     {
@@ -36,32 +36,23 @@ internal sealed class ScreensRig : IDisposable
         scenes.Add(SceneRegistry.StartupIndex, "Screens", (scene, session) => Build(scene, session, backendUrl is not null, configure));
         Session = new AppSession(settings, new ManualClock(), new Logger(Log), scenes);
         Loop = new AppLoop(Session);
+        Driver = new HeadlessPhone(Loop);
 
-        PlazaParts.TrackAndLookDown(Session.Phone, Controller, StepUntil);
+        TrackAndLookDown();
 
         // The GPS provider waits 10 s after asking for the location permission before it starts.
         Assert.True(Gps is null || StepUntil(() => Gps.LocationInfo.timestamp > 0, 1000), "no GPS fix");
     }
 
-    public CapturingLogHandler Log { get; } = new();
-
     public AppSession Session { get; }
 
     public AppLoop Loop { get; }
 
-    public Scene Scene => Session.Scene;
-
     public Screens Screens { get; private set; } = null!;
-
-    public ManipulateObjects Controller { get; private set; } = null!;
 
     public CloudAnchorManager Anchors { get; private set; } = null!;
 
     public ScreenshotHandler Screenshots { get; private set; } = null!;
-
-    public Camera Camera { get; private set; } = null!;
-
-    public CloudAnchorCollection Places { get; } = new();
 
     public SaveOutbox? Outbox { get; private set; }
 
@@ -70,40 +61,11 @@ internal sealed class ScreensRig : IDisposable
     /// <summary>Cloud anchors hosted, in order.</summary>
     public List<ICloudAnchor> Hosted { get; } = [];
 
-    public PrefabCollection Catalogue { get; } = PrefabCatalogue.LoadDefault();
-
     public UIManager Manager => Screens.Manager;
 
     public UIPlacementScreen Placement => Screens.Placement;
 
     public UIDiscoverScreen Discover => Screens.Discover;
-
-    public IEnumerable<string> Texts => Log.Texts;
-
-    /// <summary>One frame of the app, as the host runs it.</summary>
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Loop.BeginFrame();
-            Loop.EndFrame();
-        }
-    }
-
-    public bool StepUntil(Func<bool> condition, int maxFrames)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Step();
-        }
-
-        return condition();
-    }
 
     /// <summary>Plays script lines on the session to their end; the line numbers of the steps that failed.</summary>
     public IReadOnlyList<int> Play(string script)
@@ -144,25 +106,12 @@ internal sealed class ScreensRig : IDisposable
         return preview;
     }
 
-    /// <summary>Turns the phone to a heading and a downward pitch, slowly enough to keep tracking.</summary>
-    public void Look(float yaw, float pitch)
-    {
-        var phone = Session.Phone;
-        phone.Motion.TurnTo(yaw, pitch, 60f);
-        Assert.True(StepUntil(() => phone.Motion.IsIdle, 300));
-        Assert.True(StepUntil(() => phone.Session!.IsTracking, 300));
-        Step(3);
-    }
-
     /// <summary>Walks round the new anchor at 2.5 m, looking at it, until <paramref name="done"/> holds.</summary>
     public void WalkRound(Func<bool> done, int maxFrames = 3000)
     {
-        var phone = Session.Phone;
         var anchor = Controller.UsedLocalAnchor;
         Assert.NotNull(anchor);
-        PlazaParts.WalkRound(phone, phone.Session!.ToWorld(anchor.Node.Transform.WorldPose).Position, done, () => Step(), maxFrames);
-
-        Assert.True(done(), "walking round the anchor did not get there");
+        Assert.True(Driver.WalkRound(Driver.WorldPose(anchor.Node).Position, done, maxFrames), "walking round the anchor did not get there");
     }
 
     public void Dispose()
@@ -173,41 +122,17 @@ internal sealed class ScreensRig : IDisposable
 
     private void Build(Scene scene, AppSession session, bool withBackend, Action<ManipulateObjects>? configure)
     {
-        var ar = session.Phone.Session!;
-        Camera = ar.CameraNode.AddComponent<Camera>(c =>
-        {
-            c.FieldOfView = session.Phone.Settings.CameraFieldOfView;
-            c.IsMain = true;
-        });
-        Screenshots = ar.CameraNode.AddComponent<ScreenshotHandler>();
-
-        Anchors = PlazaParts.CloudAnchors(scene, ar.CameraNode, Places);
+        // The app's parts in the app's order.
+        var camera = MainScene.BuildArCamera(scene, session.Phone);
+        Screenshots = camera.Node.GetComponent<ScreenshotHandler>()!;
+        var api = withBackend ? MainScene.BuildBackendClient(scene, session.Settings.Backend.ToString(), session.Settings.BackendTimeout) : null;
+        Anchors = MainScene.BuildCloudAnchors(scene, camera, Places);
+        Outbox = api is null ? null : MainScene.BuildSaveOutbox(scene, api, session.Settings.Outbox);
+        Controller = MainScene.BuildController(scene, camera, Anchors, Outbox, configure);
+        Screens = MainScene.BuildScreens(scene, Controller, Catalogue, Anchors, camera, api, Outbox);
         if (withBackend)
         {
-            var api = scene.CreateNode("Api").AddComponent<PavoroAPI>();
-            Gps = scene.CreateNode("GPS").AddComponent<GpsProvider>(g => g.cameraTransform = ar.CameraNode.Transform);
-            var gps = Gps;
-            Outbox = scene.CreateNode("Outbox").AddComponent<SaveOutbox>(o =>
-            {
-                o.api = api;
-                o.gps = gps;
-            });
-        }
-
-        Controller = PlazaParts.Controller(ar, Camera, Anchors, c =>
-        {
-            c.Gps = Gps;
-            c.saveOutbox = Outbox;
-            configure?.Invoke(c);
-        });
-
-        Screens = ScreensBuilder.Build(scene, Controller, Catalogue, Anchors);
-        Screenshots.UI = Screens.Root;
-        Anchors.networkStatus = Screens.NetworkStatus;
-        if (scene.FindFirst<PavoroAPI>() is { } client)
-        {
-            client.networkStatus = Screens.NetworkStatus;
-            Outbox!.networkStatus = Screens.NetworkStatus;
+            Gps = MainScene.BuildGuidance(scene, camera, Places, Screens.Root, Controller, Outbox).Gps;
         }
 
         Anchors.onAnchorCreated.AddListener(Hosted.Add);
