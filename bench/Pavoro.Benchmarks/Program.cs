@@ -5,68 +5,35 @@ namespace Pavoro.Benchmarks;
 
 internal static class Program
 {
+    /// <summary>The runnable benchmarks by their first argument; anything else goes to BenchmarkDotNet.</summary>
+    private static readonly Dictionary<string, Func<string[], Task>> Commands = new(StringComparer.Ordinal)
+    {
+        [Desktop.WindowFrameBenchmark.Command] = Sync(Desktop.WindowFrameBenchmark.Run),
+        [Desktop.CityFrameRun.Command] = Sync(Desktop.CityFrameRun.Run),
+        [Desktop.StartupTimeRun.Command] = Sync(Desktop.StartupTimeRun.Run),
+        [Hosting.MainFrameAllocationRun.Command] = Sync(Hosting.MainFrameAllocationRun.Run),
+        [Hosting.MainWindowFrameRun.Command] = Sync(Hosting.MainWindowFrameRun.Run),
+        [Anchors.RecreateLoopRun.Command] = Sync(Anchors.RecreateLoopRun.Run),
+        [PostgisNearRun.Command] = PostgisNearRun.RunAsync,
+        [NearTagRun.Command] = NearTagRun.RunAsync,
+        ["server-load"] = NearLoadRun.RunAsync,
+        [Telemetry.ForwardingThroughputRun.Command] = Telemetry.ForwardingThroughputRun.RunAsync,
+    };
+
     private static async Task Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == Desktop.WindowFrameBenchmark.Command)
+        if (args is [var command, .. var rest] && Commands.TryGetValue(command, out var run))
         {
-            Desktop.WindowFrameBenchmark.Run(args[1..]);
-            return;
-        }
-
-        if (args is [Desktop.CityFrameRun.Command, .. var city])
-        {
-            Desktop.CityFrameRun.Run(city);
-            return;
-        }
-
-        if (args is [Desktop.StartupTimeRun.Command, .. var startup])
-        {
-            Desktop.StartupTimeRun.Run(startup);
-            return;
-        }
-
-        if (args is [Hosting.MainFrameAllocationRun.Command, .. var allocation])
-        {
-            Hosting.MainFrameAllocationRun.Run(allocation);
-            return;
-        }
-
-        if (args is [Hosting.MainWindowFrameRun.Command, .. var main])
-        {
-            Hosting.MainWindowFrameRun.Run(main);
-            return;
-        }
-
-        if (args is [Anchors.RecreateLoopRun.Command, .. var recreate])
-        {
-            Anchors.RecreateLoopRun.Run(recreate);
-            return;
-        }
-
-        if (args is [PostgisNearRun.Command, .. var postgis])
-        {
-            await PostgisNearRun.RunAsync(postgis);
-            return;
-        }
-
-        if (args is [NearTagRun.Command, .. var tagged])
-        {
-            await NearTagRun.RunAsync(tagged);
-            return;
-        }
-
-        if (args is ["server-load", .. var rest])
-        {
-            await NearLoadRun.RunAsync(rest);
-            return;
-        }
-
-        if (args is [Telemetry.ForwardingThroughputRun.Command, .. var forward])
-        {
-            await Telemetry.ForwardingThroughputRun.RunAsync(forward);
+            await run(rest);
             return;
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
+
+    private static Func<string[], Task> Sync(Action<string[]> run) => args =>
+    {
+        run(args);
+        return Task.CompletedTask;
+    };
 }
