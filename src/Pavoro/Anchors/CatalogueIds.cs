@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Pavoro.Engine;
 
 namespace Pavoro.Anchors;
 
@@ -44,9 +45,7 @@ public static class CatalogueIds
         var (json, assigned) = AssignMissing(File.ReadAllText(path));
         if (assigned > 0)
         {
-            var temporary = path + ".tmp";
-            File.WriteAllText(temporary, json);
-            File.Move(temporary, path, overwrite: true);
+            AtomicFile.WriteAllText(path, json);
         }
 
         return assigned;

@@ -35,7 +35,7 @@ public sealed class SaveOutbox : Component
 
     private const string FilePrefix = "save-";
     private const string FileSuffix = ".json";
-    private const string TempSuffix = ".tmp";
+    private const string TempSuffix = AtomicFile.TempSuffix;
 
     /// <summary>The backend client; <see cref="PavoroAPI.Instance"/> when not set.</summary>
     public PavoroAPI? api;
@@ -856,17 +856,10 @@ public sealed class SaveOutbox : Component
             return;
         }
 
-        var temp = path + TempSuffix;
         try
         {
             Directory.CreateDirectory(_folder!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(stream, entry, OutboxJsonContext.Default.OutboxEntry);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Write(path, stream => JsonSerializer.Serialize(stream, entry, OutboxJsonContext.Default.OutboxEntry));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -12,23 +12,11 @@ public static class DumpWriter
         ArgumentNullException.ThrowIfNull(snapshot);
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temp = full + ".tmp";
-        try
+        AtomicFile.Write(full, stream =>
         {
-            using (var stream = File.Create(temp))
-            using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-            {
-                Write(json, snapshot);
-            }
-
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            // No half-written file is left beside the one that could not be replaced.
-            File.Delete(temp);
-            throw;
-        }
+            using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+            Write(json, snapshot);
+        });
     }
 
     public static string ToJson(RunSnapshot snapshot)
