@@ -76,8 +76,7 @@ public sealed partial class AnchorResolver : Component
     /// <summary>Asks for the places near the current fix; without a fix (timestamp 0) it waits and says so once.</summary>
     public void RequestFromServer()
     {
-        var fix = gps is not null && Component.IsAlive(gps) ? gps.LocationInfo : default;
-        if (fix.timestamp <= 0)
+        if (!GpsProvider.TryGetFix(gps, out var fix))
         {
             if (!_waitingForFixLogged)
             {

@@ -284,8 +284,7 @@ public sealed class SaveOutbox : Component
 
     private bool TakeFix(OutboxEntry entry)
     {
-        var fix = Component.IsAlive(gps) ? gps!.LocationInfo : default;
-        if (fix.timestamp <= 0)
+        if (!GpsProvider.TryGetFix(gps, out var fix))
         {
             if (_fixWaitLogged.Add(entry))
             {

@@ -96,7 +96,7 @@ public sealed partial class ManipulateObjects
             node.AddComponent<InSceneObjectCollection>();
         }
 
-        var fix = Component.IsAlive(Gps) ? Gps!.LocationInfo : default;
+        GpsProvider.TryGetFix(Gps, out var fix);
         _hostedCloudAnchor = cloudAnchor;
         var post = new AnchorPost
         {
@@ -236,7 +236,7 @@ public sealed partial class ManipulateObjects
             }
         }
 
-        var fix = Component.IsAlive(Gps) ? Gps!.LocationInfo : default;
+        GpsProvider.TryGetFix(Gps, out var fix);
         return new Vector2(fix.latitude, fix.longitude);
     }
 
