@@ -32,7 +32,7 @@ public sealed partial class AnchorResolver : Component
     /// <summary>The template catalogue the stored objects are recreated from.</summary>
     public PrefabCollection? prefabCollection;
 
-    /// <summary>The backend client; <see cref="PavoroAPI.Instance"/> when not set.</summary>
+    /// <summary>The backend client; the live <see cref="PavoroAPI.Instance"/> when not set or gone.</summary>
     public PavoroAPI? api;
 
     /// <summary>Least time in seconds between the starts of two requests.</summary>
@@ -89,8 +89,7 @@ public sealed partial class AnchorResolver : Component
             return;
         }
 
-        var client = api ?? PavoroAPI.Instance;
-        if (client is null || !client.Exists)
+        if (PavoroAPI.Live(api) is not { } client)
         {
             if (!_missingApiLogged)
             {

@@ -37,7 +37,7 @@ public sealed class SaveOutbox : Component
     private const string FileSuffix = ".json";
     private const string TempSuffix = AtomicFile.TempSuffix;
 
-    /// <summary>The backend client; <see cref="PavoroAPI.Instance"/> when not set.</summary>
+    /// <summary>The backend client; the live <see cref="PavoroAPI.Instance"/> when not set or gone.</summary>
     public PavoroAPI? api;
 
     /// <summary>The network indicator; the client's when not set.</summary>
@@ -829,11 +829,7 @@ public sealed class SaveOutbox : Component
         _fixWaitLogged.Remove(entry);
     }
 
-    private PavoroAPI? Client()
-    {
-        var client = Component.IsAlive(api) ? api : PavoroAPI.Instance;
-        return Component.IsAlive(client) ? client : null;
-    }
+    private PavoroAPI? Client() => PavoroAPI.Live(api);
 
     private UiNetworkStatus? Status()
     {
