@@ -1,4 +1,5 @@
 using Pavoro.Anchors;
+using Pavoro.Catalogue;
 using Pavoro.Engine;
 using Pavoro.Hosting;
 using Pavoro.Hosting.Scripting;

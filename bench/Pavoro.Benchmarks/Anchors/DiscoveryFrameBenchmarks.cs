@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Pavoro.Catalogue;
 using Perfolizer.Mathematics.OutlierDetection;
 using Pavoro.Anchors;
 using Pavoro.Backend;

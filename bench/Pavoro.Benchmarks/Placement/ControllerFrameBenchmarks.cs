@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Pavoro.Anchors;
+using Pavoro.Catalogue;
 using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Physics;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pavoro.Backend;
+using Pavoro.Catalogue;
 using Pavoro.Contracts;
 using Pavoro.Engine;
 using Pavoro.Engine.Rendering;

@@ -119,5 +119,5 @@ public static class DumpWriter
     private static double Round(float v) => Math.Round(v, 5) + 0d;
 
     // As the backend stores it, so that the dump of the phone that placed an object and of one that found it agree.
-    private static string ColorText(Color c) => Backend.HexColor.ToHexString(c);
+    private static string ColorText(Color c) => Catalogue.HexColor.ToHexString(c);
 }

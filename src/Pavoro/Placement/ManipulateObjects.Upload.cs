@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Pavoro.Anchors;
 using Pavoro.Backend;
+using Pavoro.Catalogue;
 using Pavoro.Contracts;
 using Pavoro.Engine;
 using Pavoro.Engine.Platform;

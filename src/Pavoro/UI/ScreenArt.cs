@@ -1,4 +1,5 @@
 using Pavoro.Anchors;
+using Pavoro.Catalogue;
 using Pavoro.Engine.Rendering;
 
 namespace Pavoro.UI;

@@ -4,7 +4,7 @@ using Pavoro.Engine.Physics;
 using Pavoro.Engine.Rendering;
 using Pavoro.TestSupport;
 
-namespace Pavoro.Tests.Anchors;
+namespace Pavoro.Tests.Catalogue;
 
 public sealed class PrefabCatalogueTests : IDisposable
 {

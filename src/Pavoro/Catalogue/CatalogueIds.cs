@@ -1,8 +1,9 @@
 using System.Text;
 using System.Text.Json;
+using Pavoro.Anchors;
 using Pavoro.Engine;
 
-namespace Pavoro.Anchors;
+namespace Pavoro.Catalogue;
 
 /// <summary>
 /// Authoring step for the template catalogue file: every template without an id (or with an empty one) gets a fresh
