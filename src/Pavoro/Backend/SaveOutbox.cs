@@ -100,11 +100,12 @@ public sealed class SaveOutbox : Component
     public OutboxEntry? Find(string cloudAnchorId)
     {
         Open();
-        return _entries.Find(e => string.Equals(e.cloudanchor, cloudAnchorId, StringComparison.Ordinal));
+        return _entries.Find(e => string.Equals(e.place.cloudanchor, cloudAnchorId, StringComparison.Ordinal));
     }
 
     /// <summary>
-    /// Keeps a new place for posting: every object the place has, in order, and the deleted ones. Without a fix the
+    /// Keeps a new place for posting: the record the upload built, which this takes over, with every object the place
+    /// has (<paramref name="objects"/> are the nodes of its objects, in order) and the deleted ones. Without a fix the
     /// post waits for the first one.
     /// </summary>
     public void SaveNewPlace(AnchorPost place, bool hasFix, IReadOnlyList<(Node Node, SceneObjectPost Object, bool Changed)> objects, IReadOnlyList<(Node Node, string DbId)> deleted)
@@ -113,12 +114,13 @@ public sealed class SaveOutbox : Component
         var entry = Find(place.cloudanchor);
         if (entry is null)
         {
-            entry = NewEntry(place.cloudanchor);
+            // The items carry the objects; the place keeps the rest.
+            place.objects = null;
+            entry = NewEntry(place);
             entry.isNew = true;
-            entry.author = place.author;
         }
 
-        if (entry.coordinates is null && hasFix)
+        if (!entry.positioned && hasFix)
         {
             SetPosition(entry, place.coordinates, place.altitude, place.horizontalaccuracy, place.verticalaccuracy);
         }
@@ -130,8 +132,13 @@ public sealed class SaveOutbox : Component
     public void SaveChanges(string cloudAnchorId, Vector2 coordinates, IReadOnlyList<(Node Node, SceneObjectPost Object, bool Changed)> objects, IReadOnlyList<(Node Node, string DbId)> deleted)
     {
         ArgumentException.ThrowIfNullOrEmpty(cloudAnchorId);
-        var entry = Find(cloudAnchorId) ?? NewEntry(cloudAnchorId);
-        entry.coordinates ??= [coordinates.X, coordinates.Y];
+        var entry = Find(cloudAnchorId) ?? NewEntry(new AnchorPost { cloudanchor = cloudAnchorId });
+        if (!entry.positioned)
+        {
+            entry.place.coordinates = [coordinates.X, coordinates.Y];
+            entry.positioned = true;
+        }
+
         Merge(entry, objects, deleted);
     }
 
@@ -159,7 +166,7 @@ public sealed class SaveOutbox : Component
         var now = Now();
         foreach (var entry in _entries)
         {
-            if (entry.retryAt > now || (entry.coordinates is null && !TakeFix(entry)))
+            if (entry.retryAt > now || (!entry.positioned && !TakeFix(entry)))
             {
                 continue;
             }
@@ -197,16 +204,17 @@ public sealed class SaveOutbox : Component
 
     private static void SetPosition(OutboxEntry entry, float[] coordinates, float altitude, float horizontal, float vertical)
     {
-        entry.coordinates = [coordinates[0], coordinates[1]];
-        entry.altitude = altitude;
-        entry.horizontalaccuracy = horizontal;
-        entry.verticalaccuracy = vertical;
+        entry.place.coordinates = [coordinates[0], coordinates[1]];
+        entry.place.altitude = altitude;
+        entry.place.horizontalaccuracy = horizontal;
+        entry.place.verticalaccuracy = vertical;
+        entry.positioned = true;
     }
 
-    private OutboxEntry NewEntry(string cloudAnchorId)
+    private OutboxEntry NewEntry(AnchorPost place)
     {
         Open();
-        var entry = new OutboxEntry { sequence = _nextSequence++, cloudanchor = cloudAnchorId };
+        var entry = new OutboxEntry { sequence = _nextSequence++, place = place };
         _entries.Add(entry);
         return entry;
     }
@@ -289,8 +297,8 @@ public sealed class SaveOutbox : Component
             if (_fixWaitLogged.Add(entry))
             {
                 Log.Log(gps is null
-                    ? "The new place " + entry.cloudanchor + " waits to be saved: there is no GPS provider to give its position."
-                    : "The new place " + entry.cloudanchor + " waits for a GPS fix before it is saved.", this);
+                    ? "The new place " + entry.place.cloudanchor + " waits to be saved: there is no GPS provider to give its position."
+                    : "The new place " + entry.place.cloudanchor + " waits for a GPS fix before it is saved.", this);
             }
 
             return false;
@@ -362,58 +370,61 @@ public sealed class SaveOutbox : Component
         }
 
         var items = Sending(entry, chunk);
-        var post = new AnchorPost
-        {
-            cloudanchor = entry.cloudanchor,
-            coordinates = [entry.coordinates![0], entry.coordinates[1]],
-            objects = [.. items.Select(static i => i.@object)],
-            author = entry.author,
-            altitude = entry.altitude,
-            horizontalaccuracy = entry.horizontalaccuracy,
-            verticalaccuracy = entry.verticalaccuracy,
-        };
-        client.PostAnchor(post, (reply, error, status) =>
-        {
-            if (!Exists)
-            {
-                return;
-            }
+        var post = entry.place;
 
-            if (reply is not null)
-            {
-                Log.LogWarning(reply.cloudanchor, this);
-                entry.isNew = false;
-                entry.check = false;
-                var stored = reply.objects ?? [];
-                if (stored.Length == items.Count)
-                {
-                    for (var i = 0; i < items.Count; i++)
-                    {
-                        Landed(entry, items[i], stored[i]._id);
-                    }
-                }
-                else
-                {
-                    entry.check = true;
-                }
+        // The body is written before PostAnchor returns: the kept place carries this try's objects only meanwhile.
+        post.objects = [.. items.Select(static i => i.@object)];
+        try
+        {
+            client.PostAnchor(post, Posted(client, entry, items));
+        }
+        finally
+        {
+            post.objects = null;
+        }
+    }
 
-                Persist(entry);
-                PlaceStored?.Invoke(reply);
-                Next(entry);
-            }
-            else if (status == 409)
+    private Action<Anchor?, string?, int> Posted(PavoroAPI client, OutboxEntry entry, List<OutboxItem> items) => (reply, error, status) =>
+    {
+        if (!Exists)
+        {
+            return;
+        }
+
+        if (reply is not null)
+        {
+            Log.LogWarning(reply.cloudanchor, this);
+            entry.isNew = false;
+            entry.check = false;
+            var stored = reply.objects ?? [];
+            if (stored.Length == items.Count)
             {
-                // An earlier try was stored although its answer never came: the place is read back instead.
-                Log.Log("The place " + entry.cloudanchor + " is stored already; reading it back.", this);
-                Fetch(client, entry, conflict: true);
+                for (var i = 0; i < items.Count; i++)
+                {
+                    Landed(entry, items[i], stored[i]._id);
+                }
             }
             else
             {
-                Log.LogError(error ?? "Error", this);
-                Failed(entry, error, status);
+                entry.check = true;
             }
-        });
-    }
+
+            Persist(entry);
+            PlaceStored?.Invoke(reply);
+            Next(entry);
+        }
+        else if (status == 409)
+        {
+            // An earlier try was stored although its answer never came: the place is read back instead.
+            Log.Log("The place " + entry.place.cloudanchor + " is stored already; reading it back.", this);
+            Fetch(client, entry, conflict: true);
+        }
+        else
+        {
+            Log.LogError(error ?? "Error", this);
+            Failed(entry, error, status);
+        }
+    };
 
     private void Add(PavoroAPI client, OutboxEntry entry)
     {
@@ -424,7 +435,7 @@ public sealed class SaveOutbox : Component
 
         var items = Sending(entry, chunk);
         var body = new SceneObjectEntriesPost { objects = [.. items.Select(static i => i.@object)] };
-        client.AddObjects(body, entry.cloudanchor, Answered(entry, placeFullRejects: true, reply =>
+        client.AddObjects(body, entry.place.cloudanchor, Answered(entry, placeFullRejects: true, reply =>
         {
             // The added objects come last, in the order sent; anything else means the place changed meanwhile.
             var stored = reply.objects ?? [];
@@ -458,7 +469,7 @@ public sealed class SaveOutbox : Component
 
         var items = Sending(entry, chunk);
         var body = new SceneObjectEntries { objects = [.. items.Select(Stored)] };
-        client.UpdateObjects(body, entry.cloudanchor, Answered(entry, placeFullRejects: false, _ =>
+        client.UpdateObjects(body, entry.place.cloudanchor, Answered(entry, placeFullRejects: false, _ =>
         {
             foreach (var item in items)
             {
@@ -482,7 +493,7 @@ public sealed class SaveOutbox : Component
 
         Count(entry);
         var body = new SceneObjectEntries { objects = [.. ids.Select(static id => new SceneObject { _id = id })] };
-        client.DeleteObjects(body, entry.cloudanchor, Answered(entry, placeFullRejects: false, _ => entry.deletes.RemoveAll(ids.Contains)));
+        client.DeleteObjects(body, entry.place.cloudanchor, Answered(entry, placeFullRejects: false, _ => entry.deletes.RemoveAll(ids.Contains)));
     }
 
     /// <summary>
@@ -523,7 +534,7 @@ public sealed class SaveOutbox : Component
     /// <summary>Reads the stored place back and works out what is still missing from it.</summary>
     private void Fetch(PavoroAPI client, OutboxEntry entry, bool conflict)
     {
-        var c = entry.coordinates!;
+        var c = entry.place.coordinates;
         client.GetAnchorEntriesAtLocation(c[0], c[1], (reply, error, status) =>
         {
             if (!Exists)
@@ -537,7 +548,7 @@ public sealed class SaveOutbox : Component
                 return;
             }
 
-            var place = Array.Find(reply.anchors ?? [], a => string.Equals(a?.cloudanchor, entry.cloudanchor, StringComparison.Ordinal));
+            var place = Array.Find(reply.anchors ?? [], a => string.Equals(a?.cloudanchor, entry.place.cloudanchor, StringComparison.Ordinal));
             if (place is not null)
             {
                 Reconcile(entry, place);
@@ -551,7 +562,7 @@ public sealed class SaveOutbox : Component
             }
             else if (entry.isNew)
             {
-                Failed(entry, "Error: The backend has the place " + entry.cloudanchor + " but does not list it near its position.", 0);
+                Failed(entry, "Error: The backend has the place " + entry.place.cloudanchor + " but does not list it near its position.", 0);
             }
             else
             {
@@ -699,8 +710,8 @@ public sealed class SaveOutbox : Component
     private static long Size(SceneObject o) => JsonSerializer.SerializeToUtf8Bytes(o, BackendJsonContext.Default.SceneObject).LongLength;
 
     private static bool IsFinite(OutboxEntry entry) =>
-        (entry.coordinates is null || Finite(entry.coordinates))
-        && float.IsFinite(entry.altitude) && float.IsFinite(entry.horizontalaccuracy) && float.IsFinite(entry.verticalaccuracy)
+        Finite(entry.place.coordinates)
+        && float.IsFinite(entry.place.altitude) && float.IsFinite(entry.place.horizontalaccuracy) && float.IsFinite(entry.place.verticalaccuracy)
         && entry.items.TrueForAll(static i => IsFinite(i.@object))
         && entry.retracted.TrueForAll(IsFinite);
 
@@ -783,7 +794,7 @@ public sealed class SaveOutbox : Component
         var delay = Math.Min(maxRetryDelay, retryDelay * Math.Pow(2, Math.Min(failures - 1, 30)));
         entry.retryAt = Now() + delay;
         Persist(entry);
-        Log.LogWarning(string.Create(CultureInfo.InvariantCulture, $"The save of place {entry.cloudanchor} has not reached the backend ({text}); it is kept and sent again in {delay:0.##} s."), this);
+        Log.LogWarning(string.Create(CultureInfo.InvariantCulture, $"The save of place {entry.place.cloudanchor} has not reached the backend ({text}); it is kept and sent again in {delay:0.##} s."), this);
         Status()?.ShowError();
         _delivering = null;
     }
@@ -793,7 +804,7 @@ public sealed class SaveOutbox : Component
     {
         var kept = MoveAside(entry);
         Forget(entry);
-        Log.LogError($"The backend refused the save of place {entry.cloudanchor} ({reason}); it is not sent again" + (kept is null ? "." : $" and is kept in {kept}."), this);
+        Log.LogError($"The backend refused the save of place {entry.place.cloudanchor} ({reason}); it is not sent again" + (kept is null ? "." : $" and is kept in {kept}."), this);
         Status()?.ShowError();
         _delivering = null;
     }
@@ -858,7 +869,7 @@ public sealed class SaveOutbox : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.LogError($"The save of place {entry.cloudanchor} cannot be kept in {path}: {e.Message}; it is sent from memory.", this);
+            Log.LogError($"The save of place {entry.place.cloudanchor} cannot be kept in {path}: {e.Message}; it is sent from memory.", this);
         }
     }
 
@@ -1021,8 +1032,8 @@ public sealed class SaveOutbox : Component
 
     private static bool IsWhole(OutboxEntry entry) =>
         entry.version == OutboxEntry.CurrentVersion
-        && !string.IsNullOrEmpty(entry.cloudanchor)
-        && (entry.coordinates is null ? entry.isNew : entry.coordinates.Length == 2)
+        && entry.place is { cloudanchor.Length: > 0 }
+        && (entry.positioned ? entry.place.coordinates is { Length: 2 } : entry.isNew)
         && entry.items is not null && entry.items.TrueForAll(static i => i is not null && i.key is not null && i._id is not null && IsWhole(i.@object) && (i.sent is null || IsWhole(i.sent)))
         && entry.deletes is not null && entry.deletes.TrueForAll(static id => !string.IsNullOrEmpty(id))
         && entry.retracted is not null && entry.retracted.TrueForAll(IsWhole);

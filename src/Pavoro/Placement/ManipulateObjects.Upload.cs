@@ -97,7 +97,7 @@ public sealed partial class ManipulateObjects
             node.AddComponent<InSceneObjectCollection>();
         }
 
-        GpsProvider.TryGetFix(Gps, out var fix);
+        var hasFix = GpsProvider.TryGetFix(Gps, out var fix);
         _hostedCloudAnchor = cloudAnchor;
         var post = new AnchorPost
         {
@@ -110,7 +110,7 @@ public sealed partial class ManipulateObjects
             verticalaccuracy = fix.verticalAccuracy,
         };
         outbox.gps ??= Gps;
-        outbox.SaveNewPlace(post, fix.timestamp > 0, _exported, _exportDeleted);
+        outbox.SaveNewPlace(post, hasFix, _exported, _exportDeleted);
     }
 
     /// <summary>
