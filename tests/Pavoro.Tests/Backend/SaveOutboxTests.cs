@@ -1,6 +1,5 @@
 using Pavoro.Anchors;
 using Pavoro.Backend;
-using Pavoro.Contracts;
 
 namespace Pavoro.Tests.Backend;
 
