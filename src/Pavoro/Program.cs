@@ -1,4 +1,3 @@
-using Pavoro.Anchors;
 using Pavoro.Catalogue;
 using Pavoro.Engine;
 using Pavoro.Hosting;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Pavoro.Backend;
 using Pavoro.Catalogue;
 using Pavoro.Contracts;
 using Pavoro.Engine;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Pavoro.Anchors;
 using Pavoro.Contracts;
 using Pavoro.Engine;

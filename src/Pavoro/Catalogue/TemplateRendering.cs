@@ -1,4 +1,3 @@
-using Pavoro.Backend;
 using Pavoro.Engine;
 using Pavoro.Engine.Rendering;
 
