@@ -1,4 +1,4 @@
-using Pavoro.Anchors;
+using Pavoro.Catalogue;
 using Pavoro.Engine;
 using Pavoro.Hosting;
 using Pavoro.Hosting.Scripting;

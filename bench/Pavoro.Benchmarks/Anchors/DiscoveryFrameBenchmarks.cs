@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using Pavoro.Catalogue;
 using Perfolizer.Mathematics.OutlierDetection;
 using Pavoro.Anchors;
-using Pavoro.Backend;
 using Pavoro.Contracts;
 using Pavoro.Engine;
 using Pavoro.Engine.Hosting;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Pavoro.Anchors;
-using Pavoro.Backend;
 using Pavoro.Contracts;
 using Pavoro.Engine;
 

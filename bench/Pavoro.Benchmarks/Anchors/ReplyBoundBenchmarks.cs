@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Perfolizer.Mathematics.OutlierDetection;
 using Pavoro.Anchors;
-using Pavoro.Backend;
 using Pavoro.Contracts;
 using Pavoro.Engine;
 using Pavoro.Engine.Hosting;

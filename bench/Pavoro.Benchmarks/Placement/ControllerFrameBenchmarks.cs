@@ -1,9 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Pavoro.Anchors;
+using Pavoro.Catalogue;
 using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Platform;
-using Pavoro.Engine.Rendering;
 using Pavoro.Engine.UI;
 using Pavoro.Hosting;
 using Pavoro.Placement;

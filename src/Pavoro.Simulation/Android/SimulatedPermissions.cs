@@ -169,9 +169,7 @@ public sealed class SimulatedPermissions : IRuntimePermissions
     {
         try
         {
-            var temp = _file + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(new PermissionsDocument { Granted = [.. _granted], DontAskAgain = [.. _neverAsk] }));
-            File.Move(temp, _file, overwrite: true);
+            AtomicFile.WriteAllText(_file, JsonSerializer.Serialize(new PermissionsDocument { Granted = [.. _granted], DontAskAgain = [.. _neverAsk] }));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

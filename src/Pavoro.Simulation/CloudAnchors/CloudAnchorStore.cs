@@ -106,23 +106,15 @@ public sealed class CloudAnchorStore
     /// <summary>Replaces the file; called under the lock, so one temporary name serves every writer.</summary>
     private StoreStatus Write(List<StoredCloudAnchor> anchors)
     {
-        var temp = FilePath + ".tmp";
         try
         {
             var doc = new StoreDocument { Version = 1, Anchors = anchors.Select(a => (AnchorRecord?)ToRecord(a)).ToList() };
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(stream, doc, Json);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, FilePath, overwrite: true);
+            AtomicFile.Write(FilePath, stream => JsonSerializer.Serialize(stream, doc, Json));
             return StoreStatus.Ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.LogError($"The cloud anchor store {FilePath} cannot be written: {e.Message}");
-            TryDelete(temp);
             return StoreStatus.Unavailable;
         }
     }
@@ -260,17 +252,6 @@ public sealed class CloudAnchorStore
         ExpiresAt = a.ExpiresAt.ToString("O", CultureInfo.InvariantCulture),
         HostedBy = a.HostedBy,
     };
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
 
     private sealed class StoreDocument
     {

@@ -1,8 +1,9 @@
 using System.Globalization;
-using Pavoro.Backend;
+using Pavoro.Catalogue;
 using Pavoro.Contracts;
 using Pavoro.Engine;
 using Pavoro.Engine.Rendering;
+using Pavoro.Location;
 
 namespace Pavoro.Anchors;
 
@@ -29,7 +30,7 @@ public sealed partial class AnchorResolver
             return records;
         }
 
-        var fix = gps is not null && Component.IsAlive(gps) ? gps.LocationInfo : default;
+        GpsProvider.TryGetFix(gps, out var fix);
         var latitude = (double)fix.latitude;
         var stretch = Math.Cos(latitude * Math.PI / 180.0);
 

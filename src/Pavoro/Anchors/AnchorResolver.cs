@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Pavoro.Backend;
+using Pavoro.Catalogue;
 using Pavoro.Contracts;
 using Pavoro.Engine;
 using Pavoro.Engine.Platform;
@@ -32,7 +33,7 @@ public sealed partial class AnchorResolver : Component
     /// <summary>The template catalogue the stored objects are recreated from.</summary>
     public PrefabCollection? prefabCollection;
 
-    /// <summary>The backend client; <see cref="PavoroAPI.Instance"/> when not set.</summary>
+    /// <summary>The backend client; the live <see cref="PavoroAPI.Instance"/> when not set or gone.</summary>
     public PavoroAPI? api;
 
     /// <summary>Least time in seconds between the starts of two requests.</summary>
@@ -76,8 +77,7 @@ public sealed partial class AnchorResolver : Component
     /// <summary>Asks for the places near the current fix; without a fix (timestamp 0) it waits and says so once.</summary>
     public void RequestFromServer()
     {
-        var fix = gps is not null && Component.IsAlive(gps) ? gps.LocationInfo : default;
-        if (fix.timestamp <= 0)
+        if (!GpsProvider.TryGetFix(gps, out var fix))
         {
             if (!_waitingForFixLogged)
             {
@@ -90,8 +90,7 @@ public sealed partial class AnchorResolver : Component
             return;
         }
 
-        var client = api ?? PavoroAPI.Instance;
-        if (client is null || !client.Exists)
+        if (PavoroAPI.Live(api) is not { } client)
         {
             if (!_missingApiLogged)
             {

@@ -1,7 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using Pavoro.Backend;
 using Pavoro.Contracts;
 using Pavoro.Engine;
 using Pavoro.Engine.Platform;

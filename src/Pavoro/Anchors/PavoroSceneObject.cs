@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Pavoro.Backend;
 using Pavoro.Contracts;
 
 namespace Pavoro.Anchors;

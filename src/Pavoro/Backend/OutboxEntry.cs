@@ -16,21 +16,44 @@ public sealed class OutboxEntry
     /// <summary>Order of the entries and the number in the file name.</summary>
     public long sequence;
 
-    public string cloudanchor = string.Empty;
+    /// <summary>The place as the upload built it, taken over as it goes out; the items carry its objects.</summary>
+    [JsonIgnore]
+    public AnchorPost place = new();
+
+    /// <summary>The place's coordinates are known; a new place saved before the first GPS fix waits for one.</summary>
+    [JsonIgnore]
+    public bool positioned;
+
+    // The file keeps the place's fields at its top level, as it always has.
+    [JsonPropertyName("cloudanchor")]
+    public string CloudAnchor { get => place.cloudanchor; set => place.cloudanchor = value; }
 
     /// <summary>The place is not known to be on the backend yet: it is posted as a whole.</summary>
     public bool isNew;
 
     /// <summary>Latitude, longitude in degrees; null while a new place waits for a GPS fix.</summary>
-    public float[]? coordinates;
+    [JsonPropertyName("coordinates")]
+    public float[]? Coordinates
+    {
+        get => positioned ? place.coordinates : null;
+        set
+        {
+            positioned = value is not null;
+            place.coordinates = value ?? [0f, 0f];
+        }
+    }
 
-    public float altitude;
+    [JsonPropertyName("altitude")]
+    public float Altitude { get => place.altitude; set => place.altitude = value; }
 
-    public float horizontalaccuracy;
+    [JsonPropertyName("horizontalaccuracy")]
+    public float HorizontalAccuracy { get => place.horizontalaccuracy; set => place.horizontalaccuracy = value; }
 
-    public float verticalaccuracy;
+    [JsonPropertyName("verticalaccuracy")]
+    public float VerticalAccuracy { get => place.verticalaccuracy; set => place.verticalaccuracy = value; }
 
-    public string author = string.Empty;
+    [JsonPropertyName("author")]
+    public string Author { get => place.author; set => place.author = value; }
 
     public List<OutboxItem> items = [];
 

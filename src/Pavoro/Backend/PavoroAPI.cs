@@ -117,6 +117,13 @@ public sealed class PavoroAPI : Component
     public static string? EscapeSegment(string? id) =>
         string.IsNullOrEmpty(id) || id is "." or ".." ? null : Uri.EscapeDataString(id);
 
+    /// <summary>The client a component should send through: its own <paramref name="api"/> while alive, else the live <see cref="Instance"/>, else none.</summary>
+    public static PavoroAPI? Live(PavoroAPI? api)
+    {
+        var client = IsAlive(api) ? api : Instance;
+        return IsAlive(client) ? client : null;
+    }
+
     protected override void Awake() => Instance = this;
 
     private static Action<T?, string?, int> WithoutStatus<T>(Action<T?, string?> callback)

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Pavoro.Anchors;
 using Pavoro.Backend;
+using Pavoro.Catalogue;
 using Pavoro.Engine;
 using Pavoro.Engine.Input;
 using Pavoro.Engine.Platform;

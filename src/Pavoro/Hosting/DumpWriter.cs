@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Pavoro.Engine;
 
@@ -12,23 +11,11 @@ public static class DumpWriter
         ArgumentNullException.ThrowIfNull(snapshot);
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temp = full + ".tmp";
-        try
+        AtomicFile.Write(full, stream =>
         {
-            using (var stream = File.Create(temp))
-            using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-            {
-                Write(json, snapshot);
-            }
-
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            // No half-written file is left beside the one that could not be replaced.
-            File.Delete(temp);
-            throw;
-        }
+            using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+            Write(json, snapshot);
+        });
     }
 
     public static string ToJson(RunSnapshot snapshot)
@@ -154,5 +141,5 @@ public static class DumpWriter
     private static double Round(float v) => Math.Round(v, 5) + 0d;
 
     // As the backend stores it, so that the dump of the phone that placed an object and of one that found it agree.
-    private static string ColorText(Color c) => Backend.HexColor.ToHexString(c);
+    private static string ColorText(Color c) => Catalogue.HexColor.ToHexString(c);
 }

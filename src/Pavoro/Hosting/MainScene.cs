@@ -2,7 +2,6 @@ using Pavoro.Anchors;
 using Pavoro.Backend;
 using Pavoro.Capture;
 using Pavoro.Engine;
-using Pavoro.Engine.Physics;
 using Pavoro.Engine.Rendering;
 using Pavoro.Engine.UI;
 using Pavoro.Location;

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Pavoro.Anchors;
+using Pavoro.Catalogue;
 
 namespace Pavoro.Hosting;
 

@@ -1,6 +1,5 @@
 using Pavoro.Anchors;
 using Pavoro.Backend;
-using Pavoro.Engine;
 using Pavoro.Engine.Rendering;
 using Pavoro.Location;
 using Pavoro.Placement;

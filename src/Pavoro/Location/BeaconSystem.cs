@@ -135,7 +135,7 @@ public sealed class BeaconSystem : Component
             }
         }
 
-        var fix = Component.IsAlive(_gpsOrientation?.gps) ? _gpsOrientation!.gps!.LocationInfo : default;
+        GpsProvider.TryGetFix(_gpsOrientation?.gps, out var fix);
         foreach (var (anchor, node) in _beacons)
         {
             if (!node.Exists)

@@ -82,6 +82,16 @@ public sealed class GpsProvider : Component
     /// <summary>A copy of the last fix; all zero before the first, or while the provider is not live.</summary>
     public LocationSample LocationInfo => locationInfo;
 
+    /// <summary>
+    /// The last fix of <paramref name="gps"/> when it is alive (all zero otherwise); true once it has had a fix, which
+    /// a timestamp above 0 tells.
+    /// </summary>
+    public static bool TryGetFix(GpsProvider? gps, out LocationSample fix)
+    {
+        fix = gps is not null && IsAlive(gps) ? gps.locationInfo : default;
+        return fix.timestamp > 0;
+    }
+
     /// <summary>Degrees from true north, smoothed.</summary>
     public float Heading => _heading;
 

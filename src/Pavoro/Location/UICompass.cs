@@ -203,9 +203,8 @@ public sealed class UICompass : Component
     /// <summary>The place's bearing relative to the heading as x, in degrees; 0 as y.</summary>
     private Vector2 GetMarkerHeading(PavoroCloudAnchor marker)
     {
-        var live = Component.IsAlive(gps);
-        var here = live ? gps!.LocationInfo : default;
-        var heading = live ? gps!.Heading : 0f;
+        GpsProvider.TryGetFix(gps, out var here);
+        var heading = Component.IsAlive(gps) ? gps!.Heading : 0f;
         return new Vector2(RelativeBearing(Bearing(here.latitude, here.longitude, marker.coordinates), heading), 0f);
     }
 }

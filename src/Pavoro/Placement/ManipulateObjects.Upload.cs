@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Pavoro.Anchors;
 using Pavoro.Backend;
+using Pavoro.Catalogue;
 using Pavoro.Contracts;
 using Pavoro.Engine;
 using Pavoro.Engine.Platform;
@@ -96,7 +97,7 @@ public sealed partial class ManipulateObjects
             node.AddComponent<InSceneObjectCollection>();
         }
 
-        var fix = Component.IsAlive(Gps) ? Gps!.LocationInfo : default;
+        var hasFix = GpsProvider.TryGetFix(Gps, out var fix);
         _hostedCloudAnchor = cloudAnchor;
         var post = new AnchorPost
         {
@@ -109,7 +110,7 @@ public sealed partial class ManipulateObjects
             verticalaccuracy = fix.verticalAccuracy,
         };
         outbox.gps ??= Gps;
-        outbox.SaveNewPlace(post, fix.timestamp > 0, _exported, _exportDeleted);
+        outbox.SaveNewPlace(post, hasFix, _exported, _exportDeleted);
     }
 
     /// <summary>
@@ -236,7 +237,7 @@ public sealed partial class ManipulateObjects
             }
         }
 
-        var fix = Component.IsAlive(Gps) ? Gps!.LocationInfo : default;
+        GpsProvider.TryGetFix(Gps, out var fix);
         return new Vector2(fix.latitude, fix.longitude);
     }
 

@@ -1,4 +1,4 @@
-using Pavoro.Anchors;
+using Pavoro.Catalogue;
 using Pavoro.Engine.Rendering;
 
 namespace Pavoro.UI;

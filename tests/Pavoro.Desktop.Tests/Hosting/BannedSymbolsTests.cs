@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
-using System.Xml.Linq;
+using System.Text.Json;
 
 namespace Pavoro.Desktop.Tests.Hosting;
 
@@ -29,11 +29,27 @@ public sealed class BannedSymbolsTests
     [InlineData("Pavoro.Desktop")]
     public void The_project_checks_the_list(string project)
     {
-        var csproj = XDocument.Load(Path.Combine(RepoRoot(), "src", project, project + ".csproj"));
-        var items = csproj.Descendants().Where(e => e.Name.LocalName is "PackageReference" or "AdditionalFiles").ToList();
+        var items = EvaluatedItems(Path.Combine(RepoRoot(), "src", project, project + ".csproj"));
+        var list = Path.Combine(RepoRoot(), "src", "BannedSymbols.txt");
 
-        Assert.Contains(items, e => e.Name.LocalName == "PackageReference" && (string?)e.Attribute("Include") == "Microsoft.CodeAnalysis.BannedApiAnalyzers");
-        Assert.Contains(items, e => e.Name.LocalName == "AdditionalFiles" && (string?)e.Attribute("Include") == @"..\BannedSymbols.txt");
+        Assert.Contains(items.GetProperty("PackageReference").EnumerateArray(), e => e.GetProperty("Identity").GetString() == "Microsoft.CodeAnalysis.BannedApiAnalyzers");
+        Assert.Contains(items.GetProperty("AdditionalFiles").EnumerateArray(), e => e.GetProperty("FullPath").GetString() == list);
+    }
+
+    /// <summary>The items after MSBuild has read the project and every props file it imports.</summary>
+    private static JsonElement EvaluatedItems(string csproj)
+    {
+        var start = new ProcessStartInfo("dotnet", ["msbuild", csproj, "-getItem:PackageReference", "-getItem:AdditionalFiles"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var msbuild = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
+        var errors = msbuild.StandardError.ReadToEndAsync();
+        var output = msbuild.StandardOutput.ReadToEnd();
+        msbuild.WaitForExit();
+        Assert.True(msbuild.ExitCode == 0, $"dotnet msbuild failed on {csproj}: {output}{errors.Result}");
+        return JsonDocument.Parse(output).RootElement.GetProperty("Items").Clone();
     }
 
     private static bool Exists(string id)

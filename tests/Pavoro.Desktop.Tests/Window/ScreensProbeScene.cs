@@ -1,5 +1,6 @@
 using Pavoro.Anchors;
 using Pavoro.Capture;
+using Pavoro.Catalogue;
 using Pavoro.Engine;
 using Pavoro.Engine.Physics;
 using Pavoro.Engine.Rendering;

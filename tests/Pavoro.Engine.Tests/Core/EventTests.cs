@@ -1,5 +1,3 @@
-using Pavoro.Engine;
-
 namespace Pavoro.Engine.Tests.Core;
 
 public class EventTests

@@ -1,4 +1,3 @@
-using Pavoro.Engine;
 using Pavoro.TestSupport;
 
 namespace Pavoro.Engine.Tests.Core;

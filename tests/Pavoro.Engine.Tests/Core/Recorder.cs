@@ -1,5 +1,3 @@
-using Pavoro.Engine;
-
 namespace Pavoro.Engine.Tests.Core;
 
 /// <summary>A component that writes every life-cycle call it gets into a shared journal.</summary>

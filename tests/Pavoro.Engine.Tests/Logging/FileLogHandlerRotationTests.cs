@@ -1,5 +1,3 @@
-using Pavoro.Engine;
-
 namespace Pavoro.Engine.Tests.Logging;
 
 /// <summary>A log file past its size limit becomes NAME.1, the older ones move up, and no more than the kept number stay.</summary>

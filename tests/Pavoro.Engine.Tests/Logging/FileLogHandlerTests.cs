@@ -1,5 +1,3 @@
-using Pavoro.Engine;
-
 namespace Pavoro.Engine.Tests.Logging;
 
 public class FileLogHandlerTests

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Pavoro.Engine;
 
 namespace Pavoro.Engine.Tests.Mathematics;
 

@@ -1,4 +1,3 @@
-using Pavoro.Engine;
 using Pavoro.Engine.Rendering;
 using Pavoro.TestSupport;
 

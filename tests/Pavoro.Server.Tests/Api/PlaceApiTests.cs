@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net;
-using Pavoro.Backend;
 using Pavoro.Contracts;
 using Pavoro.Server.Tests.Support;
 

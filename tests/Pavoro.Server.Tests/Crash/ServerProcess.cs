@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
-using Pavoro.Backend;
 using Pavoro.Contracts;
 
 namespace Pavoro.Server.Tests.Crash;

@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using Pavoro.Backend;
 using Pavoro.Contracts;
 using Pavoro.Server.Hosting;
 using Pavoro.Server.Settings;

@@ -24,7 +24,7 @@ public sealed class StoreUnderTest : IAsyncDisposable
 
     public ServerSettings Settings { get; }
 
-    /// <summary>The store, once <see cref="OpenAsync"/> has made or brought up its schema.</summary>
+    /// <summary>The store, once <see cref="OpenAsync()"/> has made or brought up its schema.</summary>
     public IAnchorStore Store => _store ?? throw new InvalidOperationException("The store is not open.");
 
     /// <summary>Settings for a fresh database of the kind; the folder of a SQLite file is the caller's to delete.</summary>

@@ -1,7 +1,5 @@
 using Pavoro.Engine.Platform;
 using Pavoro.Simulation.Ar;
-using Pavoro.Simulation.CloudAnchors;
-using Pavoro.Simulation.Tests.Ar;
 
 namespace Pavoro.Simulation.Tests.CloudAnchors;
 

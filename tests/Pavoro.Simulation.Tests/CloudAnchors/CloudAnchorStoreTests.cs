@@ -1,4 +1,3 @@
-using Pavoro.Engine.Platform;
 using Pavoro.Simulation.CloudAnchors;
 
 namespace Pavoro.Simulation.Tests.CloudAnchors;

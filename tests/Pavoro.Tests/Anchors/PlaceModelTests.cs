@@ -1,5 +1,4 @@
 using Pavoro.Anchors;
-using Pavoro.Backend;
 using Pavoro.Contracts;
 using Pavoro.Engine;
 using Pavoro.Tests.Support;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Pavoro.Backend;
 using Pavoro.Contracts;
 using Pavoro.Tests.Support;
 

@@ -1,12 +1,7 @@
 using System.Collections.Concurrent;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Pavoro.Tests.Support;
 
 namespace Pavoro.Tests.Backend;
 
@@ -16,19 +11,17 @@ namespace Pavoro.Tests.Backend;
 /// </summary>
 public sealed class ReplyDroppingProxy : IAsyncDisposable
 {
-    private readonly WebApplication _app;
     private readonly HttpClient _backend = new();
+    private LoopbackServer _server = null!;
 
-    private ReplyDroppingProxy(WebApplication app, string baseUrl)
+    private ReplyDroppingProxy()
     {
-        _app = app;
-        BaseUrl = baseUrl;
     }
 
     /// <summary>The proxy's anchor API, ending in "/".</summary>
-    public string AnchorsUrl => BaseUrl + "api/anchors/";
+    public string AnchorsUrl => _server.AnchorsUrl;
 
-    public string BaseUrl { get; }
+    public string BaseUrl => _server.BaseUrl;
 
     /// <summary>Picks the requests whose answers are dropped, by method and path; each is asked once per request.</summary>
     public Func<string, string, bool> Drop { get; set; } = (_, _) => false;
@@ -41,15 +34,9 @@ public sealed class ReplyDroppingProxy : IAsyncDisposable
 
     public static async Task<ReplyDroppingProxy> StartAsync(string backendRoot)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.Logging.ClearProviders();
-        var app = builder.Build();
-        ReplyDroppingProxy? proxy = null;
-        app.Run(async context => await proxy!.PassOnAsync(context, new Uri(backendRoot)));
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        proxy = new ReplyDroppingProxy(app, address.TrimEnd('/') + "/");
+        var proxy = new ReplyDroppingProxy();
+        var root = new Uri(backendRoot);
+        proxy._server = await LoopbackServer.StartAsync(context => proxy.PassOnAsync(context, root));
         return proxy;
     }
 
@@ -58,8 +45,7 @@ public sealed class ReplyDroppingProxy : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        await _server.DisposeAsync();
         _backend.Dispose();
     }
 
@@ -82,7 +68,7 @@ public sealed class ReplyDroppingProxy : IAsyncDisposable
         if (drop)
         {
             Dropped.TrySetResult();
-            await Task.Delay(Timeout.Infinite, context.RequestAborted).ContinueWith(_ => { }, TaskScheduler.Default);
+            await LoopbackServer.HoldAsync(context);
             return;
         }
 

@@ -1,6 +1,5 @@
 using Pavoro.Anchors;
 using Pavoro.Backend;
-using Pavoro.Contracts;
 
 namespace Pavoro.Tests.Backend;
 
@@ -168,5 +167,28 @@ public sealed class SaveOutboxTests : OutboxBackendTests
         Assert.True(File.Exists(broken + ".unreadable"));
         Assert.Contains(after.Texts, t => t.StartsWith("The kept save " + broken + " is not a save of this app", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(folder, "*.json"));
+    }
+
+    [Fact]
+    public async Task A_save_kept_by_an_earlier_version_in_its_file_form_still_goes_out_whole()
+    {
+        var folder = new OutboxRig(Data, Backend.AnchorsUrl).Outbox.Folder!;
+        Directory.CreateDirectory(folder);
+        await File.WriteAllTextAsync(Path.Combine(folder, "save-000001.json"), """
+            {
+              "version": 1, "sequence": 1, "cloudanchor": "ca-earlier", "isNew": true,
+              "coordinates": [47.3769, 8.5417], "altitude": 410, "horizontalaccuracy": 4, "verticalaccuracy": 6, "author": "Ann",
+              "items": [{ "key": "0", "_id": "", "object": { "prefabid": "cube", "position": [0.5, 0, 1], "rotation": [0, 0, 0, 1], "scale": [1, 1, 1], "color": "#FF7F00FF", "author": "Ann" }, "sent": null }],
+              "deletes": [], "retracted": [], "attempts": 0, "check": false, "nextKey": 1
+            }
+            """);
+
+        var after = new OutboxRig(Data, Backend.AnchorsUrl);
+        Assert.True(after.StepUntil(() => after.Outbox.Entries.Count == 0), "the kept save was not delivered");
+
+        var stored = Assert.Single(await Backend.PlacesAsync());
+        Assert.Equal(("ca-earlier", "Ann", 410f, 4f, 6f), (stored.cloudanchor, stored.author, stored.altitude, stored.horizontalaccuracy, stored.verticalaccuracy));
+        Assert.Equal([OutboxRig.Fix.latitude, OutboxRig.Fix.longitude], stored.location!.coordinates);
+        Assert.Equal(["cube"], stored.objects!.Select(o => o.prefabid));
     }
 }

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Pavoro.Anchors;
-using Pavoro.Contracts;
 using Pavoro.Engine;
 using Pavoro.Engine.Input;
 using Pavoro.Engine.Rendering;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Pavoro.Anchors;
 using Pavoro.Engine;
 using Pavoro.Hosting;
 

@@ -1,5 +1,4 @@
 using Pavoro.Backend;
-using Pavoro.Engine;
 using Pavoro.Hosting;
 
 namespace Pavoro.Tests.Hosting;

@@ -1,6 +1,5 @@
 using Pavoro.Anchors;
 using Pavoro.Engine;
-using Pavoro.Hosting;
 using Pavoro.Hosting.Scripting;
 
 namespace Pavoro.Tests.Hosting;

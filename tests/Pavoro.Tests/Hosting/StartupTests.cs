@@ -1,7 +1,6 @@
 using Pavoro.Engine;
 using Pavoro.Engine.Platform;
 using Pavoro.Hosting;
-using Pavoro.Simulation.Settings;
 
 namespace Pavoro.Tests.Hosting;
 

@@ -283,6 +283,28 @@ public class GpsProviderTests
     }
 
     [Fact]
+    public void A_fix_is_had_only_from_a_live_provider_once_its_first_fix_came()
+    {
+        Assert.False(GpsProvider.TryGetFix(null, out var none));
+        Assert.Equal(default, none);
+
+        var rig = new LocationRig();
+        rig.GoLive();
+        rig.Runner.Step();
+        Assert.False(GpsProvider.TryGetFix(rig.Provider, out _));
+
+        rig.Location.Fix(47.5f, 8.5f);
+        rig.Runner.Step();
+        Assert.True(GpsProvider.TryGetFix(rig.Provider, out var fix));
+        Assert.Equal(rig.Location.LastLocation, fix);
+
+        rig.Provider.Destroy();
+        rig.Runner.Step();
+        Assert.False(GpsProvider.TryGetFix(rig.Provider, out var gone));
+        Assert.Equal(default, gone);
+    }
+
+    [Fact]
     public void The_attitude_is_the_identity_without_a_gyroscope()
     {
         var rig = new LocationRig();

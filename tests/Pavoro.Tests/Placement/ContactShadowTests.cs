@@ -4,7 +4,6 @@ using Pavoro.Engine.Physics;
 using Pavoro.Engine.Rendering;
 using Pavoro.Placement;
 using Pavoro.Tests.UI;
-using Pavoro.UI;
 
 namespace Pavoro.Tests.Placement;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Pavoro.Engine;
-using Pavoro.Engine.Rendering;
 using Pavoro.Tests.UI;
 using static Pavoro.Placement.ManipulateObjects;
 

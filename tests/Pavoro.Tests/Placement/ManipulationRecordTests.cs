@@ -2,7 +2,6 @@ using Pavoro.Engine;
 using Pavoro.Engine.Physics;
 using Pavoro.Engine.Rendering;
 using Pavoro.Tests.UI;
-using Pavoro.UI;
 using static Pavoro.Placement.ManipulateObjects;
 
 namespace Pavoro.Tests.Placement;

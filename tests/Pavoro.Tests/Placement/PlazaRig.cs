@@ -1,7 +1,6 @@
 using Pavoro.Anchors;
 using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
-using Pavoro.Engine.Input;
 using Pavoro.Engine.Rendering;
 using Pavoro.Engine.UI;
 using Pavoro.Hosting;

@@ -1,7 +1,6 @@
 using Pavoro.Anchors;
 using Pavoro.Engine;
 using Pavoro.Engine.Platform;
-using Pavoro.Engine.Rendering;
 using Pavoro.Placement;
 
 namespace Pavoro.Tests.Placement;

@@ -1,7 +1,5 @@
-using Pavoro.Engine;
 using Pavoro.Engine.Physics;
 using Pavoro.Engine.Rendering;
-using Pavoro.Placement;
 using Pavoro.Tests.UI;
 using static Pavoro.Placement.ManipulateObjects;
 

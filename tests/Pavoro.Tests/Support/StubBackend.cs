@@ -1,30 +1,22 @@
 using System.Collections.Concurrent;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Pavoro.Tests.Support;
 
 /// <summary>A real HTTP server on a free loopback port that records every request and answers as a test says.</summary>
 public sealed class StubBackend : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private LoopbackServer _server = null!;
 
-    private StubBackend(WebApplication app, string baseUrl)
+    private StubBackend()
     {
-        _app = app;
-        BaseUrl = baseUrl;
     }
 
     /// <summary>Root of the server, ending in "/".</summary>
-    public string BaseUrl { get; }
+    public string BaseUrl => _server.BaseUrl;
 
-    public string AnchorsUrl => BaseUrl + "api/anchors/";
+    public string AnchorsUrl => _server.AnchorsUrl;
 
     public ConcurrentQueue<Recorded> Requests { get; } = new();
 
@@ -36,55 +28,46 @@ public sealed class StubBackend : IAsyncDisposable
 
     public static async Task<StubBackend> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.Logging.ClearProviders();
-        var app = builder.Build();
-        StubBackend? stub = null;
-        app.Run(async context =>
-        {
-            using var reader = new StreamReader(context.Request.Body);
-            var body = await reader.ReadToEndAsync(context.RequestAborted);
-            var recorded = new Recorded(
-                context.Request.Method,
-                context.Features.Get<IHttpRequestFeature>()!.RawTarget,
-                context.Request.Headers.ContentType.ToString(),
-                context.Request.Headers.ContentLength,
-                context.Request.Headers.ContainsKey("Content-Length"),
-                body,
-                context.Request.Headers.IfNoneMatch.ToString());
-            stub!.Requests.Enqueue(recorded);
-            var (status, reply) = stub.Answer(recorded);
-            if (reply is null)
-            {
-                await Task.Delay(Timeout.Infinite, context.RequestAborted).ContinueWith(_ => { }, TaskScheduler.Default);
-                return;
-            }
-
-            context.Response.StatusCode = status;
-            if (stub.ETag(recorded) is { } etag)
-            {
-                context.Response.Headers.ETag = etag;
-            }
-
-            if (status == StatusCodes.Status304NotModified)
-            {
-                return;
-            }
-
-            context.Response.ContentType = "application/json";
-            await context.Response.WriteAsync(reply, context.RequestAborted);
-        });
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        stub = new StubBackend(app, address.TrimEnd('/') + "/");
+        var stub = new StubBackend();
+        stub._server = await LoopbackServer.StartAsync(stub.AnswerAsync);
         return stub;
     }
 
-    public async ValueTask DisposeAsync()
+    public ValueTask DisposeAsync() => _server.DisposeAsync();
+
+    private async Task AnswerAsync(HttpContext context)
     {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        using var reader = new StreamReader(context.Request.Body);
+        var body = await reader.ReadToEndAsync(context.RequestAborted);
+        var recorded = new Recorded(
+            context.Request.Method,
+            context.Features.Get<IHttpRequestFeature>()!.RawTarget,
+            context.Request.Headers.ContentType.ToString(),
+            context.Request.Headers.ContentLength,
+            context.Request.Headers.ContainsKey("Content-Length"),
+            body,
+            context.Request.Headers.IfNoneMatch.ToString());
+        Requests.Enqueue(recorded);
+        var (status, reply) = Answer(recorded);
+        if (reply is null)
+        {
+            await LoopbackServer.HoldAsync(context);
+            return;
+        }
+
+        context.Response.StatusCode = status;
+        if (ETag(recorded) is { } etag)
+        {
+            context.Response.Headers.ETag = etag;
+        }
+
+        if (status == StatusCodes.Status304NotModified)
+        {
+            return;
+        }
+
+        context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync(reply, context.RequestAborted);
     }
 
     /// <param name="IfNoneMatch">The request's If-None-Match header; empty when it had none.</param>

@@ -1,6 +1,5 @@
 using MQTTnet.Protocol;
 using Pavoro.Engine;
-using Pavoro.Telemetry;
 using Pavoro.TestHosts;
 using Pavoro.TestSupport;
 

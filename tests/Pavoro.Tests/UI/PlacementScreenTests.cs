@@ -1,4 +1,3 @@
-using Pavoro.Engine;
 using Pavoro.Placement;
 using Pavoro.UI;
 using Mode = Pavoro.UI.UIPlacementScreen.Mode;

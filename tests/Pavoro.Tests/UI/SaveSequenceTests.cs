@@ -1,4 +1,3 @@
-using Pavoro.Anchors;
 using Pavoro.Tests.Backend;
 using Pavoro.UI;
 

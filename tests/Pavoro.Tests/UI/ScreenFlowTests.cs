@@ -1,5 +1,3 @@
-using Pavoro.Engine;
-using Pavoro.Engine.UI;
 using Pavoro.UI;
 using Mode = Pavoro.UI.UIPlacementScreen.Mode;
 

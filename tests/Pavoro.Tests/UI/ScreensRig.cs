@@ -3,8 +3,6 @@ using Pavoro.Backend;
 using Pavoro.Capture;
 using Pavoro.Engine;
 using Pavoro.Engine.Platform;
-using Pavoro.Engine.Rendering;
-using Pavoro.Engine.UI;
 using Pavoro.Hosting;
 using Pavoro.Hosting.Scripting;
 using Pavoro.Location;

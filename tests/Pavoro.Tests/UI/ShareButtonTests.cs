@@ -1,4 +1,3 @@
-using Pavoro.Engine;
 using Pavoro.Engine.Rendering;
 using Pavoro.Simulation.Android;
 using Pavoro.UI;

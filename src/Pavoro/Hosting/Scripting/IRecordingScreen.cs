@@ -1,5 +1,3 @@
-using Pavoro.Engine;
-
 namespace Pavoro.Hosting.Scripting;
 
 /// <summary>What a recorder asks of the phone screen to name the UI nodes that touches land on.</summary>

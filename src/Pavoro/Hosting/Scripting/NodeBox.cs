@@ -1,5 +1,3 @@
-using Pavoro.Engine;
-
 namespace Pavoro.Hosting.Scripting;
 
 /// <summary>A UI node's rectangle on the phone screen, in pixels with y down.</summary>

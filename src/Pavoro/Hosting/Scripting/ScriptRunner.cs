@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using Pavoro.Anchors;
 using Pavoro.Engine;
@@ -24,6 +25,30 @@ public sealed class ScriptRunner
 
     /// <summary>Seconds by which a time mark may lie before the time the script has reached and still be on time.</summary>
     public const double TimeSlack = 1e-3;
+
+    /// <summary>How each verb starts its step.</summary>
+    private static readonly FrozenDictionary<ScriptVerb, Action<ScriptRunner, StepStart>> Verbs = new Dictionary<ScriptVerb, Action<ScriptRunner, StepStart>>
+    {
+        [ScriptVerb.Wait] = static (r, s) => r.StartWait(s),
+        [ScriptVerb.Walk] = static (r, s) => r.StartWalk(s),
+        [ScriptVerb.Turn] = static (r, s) => r.StartTurn(s),
+        [ScriptVerb.Pose] = static (r, s) => r.StartPose(s),
+        [ScriptVerb.Look] = static (r, s) => r.StartLook(s),
+        [ScriptVerb.Orbit] = static (r, s) => r.StartOrbit(s),
+        [ScriptVerb.Tap] = static (r, s) => r.StartTap(s),
+        [ScriptVerb.Touch] = static (r, s) => r.StartTouch(s),
+        [ScriptVerb.Drag] = static (r, s) => r.StartDrag(s),
+        [ScriptVerb.DragNode] = static (r, s) => r.StartDragNode(s),
+        [ScriptVerb.Pinch] = static (r, s) => r.StartPinch(s),
+        [ScriptVerb.UntilLog] = static (r, s) => r.StartUntilLog(s),
+        [ScriptVerb.UntilPlaces] = static (r, s) => r.StartUntilPlaces(s),
+        [ScriptVerb.Permission] = static (r, s) => r.StartPermission(s),
+        [ScriptVerb.Share] = static (r, s) => r.StartShare(s),
+        [ScriptVerb.Back] = static (r, s) => r.StartBack(s),
+        [ScriptVerb.Screenshot] = static (r, s) => r.StartScreenshot(s),
+        [ScriptVerb.Dump] = static (r, s) => r.StartDump(s),
+        [ScriptVerb.Quit] = static (r, s) => r.StartQuit(s),
+    }.ToFrozenDictionary();
 
     private readonly IReadOnlyList<ScriptStep> _steps;
     private readonly IScriptTarget _target;
@@ -207,179 +232,186 @@ public sealed class ScriptRunner
     /// <summary>Starts a step; timed ones from <paramref name="start"/>, waits for a condition from <paramref name="now"/>.</summary>
     private void Run(ScriptStep step, double start, double now)
     {
+        if (!Verbs.TryGetValue(step.Verb, out var verb))
+        {
+            throw new InvalidOperationException($"Unhandled script command {step.Verb}.");
+        }
+
         var pose = _target.DevicePose;
         var (yaw, pitch) = DeviceOrientation.Of(pose.Rotation);
-        switch (step.Verb)
+        verb(this, new StepStart(step, start, now, pose, yaw, pitch));
+    }
+
+    private void StartWait(StepStart s)
+    {
+        _activity = new Motion(s.Start, s.Step.Numbers[0], null);
+    }
+
+    private void StartWalk(StepStart s)
+    {
+        var forward = s.Step.Numbers[0];
+        var right = s.Step.Numbers[1];
+        var heading = Rotations.Euler(0, s.Yaw, 0);
+        var delta = Vector3.Transform(new Vector3(right, 0, forward), heading);
+        var seconds = s.Step.Seconds!.Value;
+        var from = s.Pose.Position;
+        _activity = new Motion(s.Start, seconds, t => SetPose(_target.DevicePose with { Position = from + (delta * t) }));
+    }
+
+    private void StartTurn(StepStart s)
+    {
+        var dYaw = s.Step.Numbers[0];
+        var dPitch = s.Step.Number(1, 0);
+        var seconds = s.Step.Seconds!.Value;
+        _activity = new Motion(s.Start, seconds, t => SetPose(_target.DevicePose with { Rotation = DeviceOrientation.From(s.Yaw + (dYaw * t), s.Pitch + (dPitch * t)) }));
+    }
+
+    private void StartPose(StepStart s)
+    {
+        SetPose(new Pose(new Vector3(s.Step.Numbers[0], s.Step.Numbers[1], s.Step.Numbers[2]), DeviceOrientation.From(s.Step.Numbers[3], s.Step.Number(4, 0))));
+    }
+
+    private void StartLook(StepStart s)
+    {
+        var target = new Vector3(s.Step.Numbers[0], s.Step.Numbers[1], s.Step.Numbers[2]);
+        if ((target - s.Pose.Position).LengthSquared() < 1e-8f)
         {
-            case ScriptVerb.Wait:
-                _activity = new Motion(start, step.Numbers[0], null);
-                break;
-            case ScriptVerb.Walk:
-            {
-                var forward = step.Numbers[0];
-                var right = step.Numbers[1];
-                var heading = Rotations.Euler(0, yaw, 0);
-                var delta = Vector3.Transform(new Vector3(right, 0, forward), heading);
-                var seconds = step.Seconds!.Value;
-                var from = pose.Position;
-                _activity = new Motion(start, seconds, t => SetPose(_target.DevicePose with { Position = from + (delta * t) }));
-                break;
-            }
-
-            case ScriptVerb.Turn:
-            {
-                var dYaw = step.Numbers[0];
-                var dPitch = step.Number(1, 0);
-                var seconds = step.Seconds!.Value;
-                _activity = new Motion(start, seconds, t => SetPose(_target.DevicePose with { Rotation = DeviceOrientation.From(yaw + (dYaw * t), pitch + (dPitch * t)) }));
-                break;
-            }
-
-            case ScriptVerb.Pose:
-                SetPose(new Pose(new Vector3(step.Numbers[0], step.Numbers[1], step.Numbers[2]), DeviceOrientation.From(step.Numbers[3], step.Number(4, 0))));
-                break;
-            case ScriptVerb.Look:
-            {
-                var target = new Vector3(step.Numbers[0], step.Numbers[1], step.Numbers[2]);
-                if ((target - pose.Position).LengthSquared() < 1e-8f)
-                {
-                    _log.LogWarning($"Script line {step.Line}: the device is already at the point to look at.");
-                    break;
-                }
-
-                var (toYaw, toPitch) = Facing(pose.Position, target);
-                var dYaw = Rotations.DeltaAngle(yaw, toYaw);
-                var dPitch = toPitch - pitch;
-                var seconds = step.Seconds ?? (MathF.Max(MathF.Abs(dYaw), MathF.Abs(dPitch)) / TurnSpeed);
-                _activity = new Motion(start, seconds, t => SetPose(_target.DevicePose with { Rotation = DeviceOrientation.From(yaw + (dYaw * t), pitch + (dPitch * t)) }));
-                break;
-            }
-
-            case ScriptVerb.Orbit:
-                Orbit(step, start, pose, yaw);
-                break;
-            case ScriptVerb.Tap:
-                if (_target.FindTapPoint(step.Words[0]) is { } point)
-                {
-                    Finger(0, point);
-                    _tapRelease = true;
-                }
-                else
-                {
-                    Fail(step, $"no UI node named '{step.Words[0]}' can be tapped (active, interactable, taking presses and not covered at its centre).");
-                }
-
-                break;
-            case ScriptVerb.Touch:
-                Finger(0, new Vector2(step.Numbers[0], step.Numbers[1]));
-                _tapRelease = true;
-                break;
-            case ScriptVerb.Drag:
-            {
-                var a = new Vector2(step.Numbers[0], step.Numbers[1]);
-                var b = new Vector2(step.Numbers[2], step.Numbers[3]);
-                Drag(start, step.Seconds!.Value, t => Vector2.Lerp(a, b, t));
-                break;
-            }
-
-            case ScriptVerb.DragNode:
-            {
-                if (_target.FindNodeBox(step.Words[0]) is not { } box)
-                {
-                    Fail(step, $"no active UI node named '{step.Words[0]}'.");
-                    break;
-                }
-
-                var a = new Vector2(step.Numbers[0], step.Numbers[1]);
-                var b = new Vector2(step.Numbers[2], step.Numbers[3]);
-                Drag(start, step.Seconds!.Value, t => box.At(DragPath(a, b, t)));
-                break;
-            }
-
-            case ScriptVerb.Pinch:
-            {
-                var centre = new Vector2(step.Numbers[0], step.Numbers[1]);
-                var factor = step.Numbers[2];
-                var half = new Vector2(60, 0);
-                void Fingers(float scale)
-                {
-                    Finger(0, centre - (half * scale));
-                    Finger(1, centre + (half * scale));
-                }
-
-                Fingers(1);
-                _activity = new Motion(start, step.Seconds!.Value, t => Fingers(1 + ((factor - 1) * t)), () =>
-                {
-                    Finger(0, null);
-                    Finger(1, null);
-                });
-                break;
-            }
-
-            case ScriptVerb.UntilLog:
-            {
-                var text = step.Words[0];
-                var seconds = step.Number(0, UntilSeconds);
-                var watch = StartWatch(text);
-                _activity = new Until(now, seconds, () => watch.Seen, () => Fail(step, $"no log line with '{text}' within {Seconds(seconds)} s."), StopWatch);
-                break;
-            }
-
-            case ScriptVerb.UntilPlaces:
-            {
-                var state = Enum.Parse<PavoroAnchorState>(step.Words[0]);
-                var count = (int)step.Numbers[0];
-                var seconds = step.Number(1, UntilSeconds);
-                _activity = new Until(now, seconds, () => _target.CountPlaces(state) >= count, () =>
-                    Fail(step, $"{_target.CountPlaces(state)} of {count} place(s) {state} after {Seconds(seconds)} s."));
-                break;
-            }
-
-            case ScriptVerb.Permission:
-            {
-                // The app asks in its first frames; a script that answers at once waits for the prompt to open.
-                var answer = step.Words[0].ToLowerInvariant();
-                var name = step.Words.Length > 1 ? step.Words[1] : null;
-                if (!AnswerPermission(step, answer, name))
-                {
-                    _activity = new Until(now, PermissionWaitSeconds, () => AnswerPermission(step, answer, name), () =>
-                        Fail(step, $"no permission prompt to answer within {Seconds(PermissionWaitSeconds)} s."));
-                }
-
-                break;
-            }
-
-            case ScriptVerb.Share:
-                if (!_target.PickShareTarget(step.Words[0]))
-                {
-                    Fail(step, $"no share sheet with the target '{step.Words[0]}'.");
-                }
-
-                break;
-            case ScriptVerb.Back:
-                _target.PressBack();
-                break;
-            case ScriptVerb.Screenshot:
-                if (!_target.Screenshot(step.Words[0]))
-                {
-                    Fail(step, $"no screenshot was written to '{step.Words[0]}'.");
-                }
-
-                break;
-            case ScriptVerb.Dump:
-                if (!_target.Dump(step.Words[0]))
-                {
-                    Fail(step, $"no dump was written to '{step.Words[0]}'.");
-                }
-
-                break;
-            case ScriptVerb.Quit:
-                _target.Quit();
-                _next = _steps.Count;
-                break;
-            default:
-                throw new InvalidOperationException($"Unhandled script command {step.Verb}.");
+            _log.LogWarning($"Script line {s.Step.Line}: the device is already at the point to look at.");
+            return;
         }
+
+        var (toYaw, toPitch) = Facing(s.Pose.Position, target);
+        var dYaw = Rotations.DeltaAngle(s.Yaw, toYaw);
+        var dPitch = toPitch - s.Pitch;
+        var seconds = s.Step.Seconds ?? (MathF.Max(MathF.Abs(dYaw), MathF.Abs(dPitch)) / TurnSpeed);
+        _activity = new Motion(s.Start, seconds, t => SetPose(_target.DevicePose with { Rotation = DeviceOrientation.From(s.Yaw + (dYaw * t), s.Pitch + (dPitch * t)) }));
+    }
+
+    private void StartOrbit(StepStart s)
+    {
+        Orbit(s.Step, s.Start, s.Pose, s.Yaw);
+    }
+
+    private void StartTap(StepStart s)
+    {
+        if (_target.FindTapPoint(s.Step.Words[0]) is { } point)
+        {
+            Finger(0, point);
+            _tapRelease = true;
+        }
+        else
+        {
+            Fail(s.Step, $"no UI node named '{s.Step.Words[0]}' can be tapped (active, interactable, taking presses and not covered at its centre).");
+        }
+    }
+
+    private void StartTouch(StepStart s)
+    {
+        Finger(0, new Vector2(s.Step.Numbers[0], s.Step.Numbers[1]));
+        _tapRelease = true;
+    }
+
+    private void StartDrag(StepStart s)
+    {
+        var a = new Vector2(s.Step.Numbers[0], s.Step.Numbers[1]);
+        var b = new Vector2(s.Step.Numbers[2], s.Step.Numbers[3]);
+        Drag(s.Start, s.Step.Seconds!.Value, t => Vector2.Lerp(a, b, t));
+    }
+
+    private void StartDragNode(StepStart s)
+    {
+        if (_target.FindNodeBox(s.Step.Words[0]) is not { } box)
+        {
+            Fail(s.Step, $"no active UI node named '{s.Step.Words[0]}'.");
+            return;
+        }
+
+        var a = new Vector2(s.Step.Numbers[0], s.Step.Numbers[1]);
+        var b = new Vector2(s.Step.Numbers[2], s.Step.Numbers[3]);
+        Drag(s.Start, s.Step.Seconds!.Value, t => box.At(DragPath(a, b, t)));
+    }
+
+    private void StartPinch(StepStart s)
+    {
+        var centre = new Vector2(s.Step.Numbers[0], s.Step.Numbers[1]);
+        var factor = s.Step.Numbers[2];
+        var half = new Vector2(60, 0);
+        void Fingers(float scale)
+        {
+            Finger(0, centre - (half * scale));
+            Finger(1, centre + (half * scale));
+        }
+
+        Fingers(1);
+        _activity = new Motion(s.Start, s.Step.Seconds!.Value, t => Fingers(1 + ((factor - 1) * t)), () =>
+        {
+            Finger(0, null);
+            Finger(1, null);
+        });
+    }
+
+    private void StartUntilLog(StepStart s)
+    {
+        var text = s.Step.Words[0];
+        var seconds = s.Step.Number(0, UntilSeconds);
+        var watch = StartWatch(text);
+        _activity = new Until(s.Now, seconds, () => watch.Seen, () => Fail(s.Step, $"no log line with '{text}' within {Seconds(seconds)} s."), StopWatch);
+    }
+
+    private void StartUntilPlaces(StepStart s)
+    {
+        var state = Enum.Parse<PavoroAnchorState>(s.Step.Words[0]);
+        var count = (int)s.Step.Numbers[0];
+        var seconds = s.Step.Number(1, UntilSeconds);
+        _activity = new Until(s.Now, seconds, () => _target.CountPlaces(state) >= count, () =>
+            Fail(s.Step, $"{_target.CountPlaces(state)} of {count} place(s) {state} after {Seconds(seconds)} s."));
+    }
+
+    private void StartPermission(StepStart s)
+    {
+        // The app asks in its first frames; a script that answers at once waits for the prompt to open.
+        var answer = s.Step.Words[0].ToLowerInvariant();
+        var name = s.Step.Words.Length > 1 ? s.Step.Words[1] : null;
+        if (!AnswerPermission(s.Step, answer, name))
+        {
+            _activity = new Until(s.Now, PermissionWaitSeconds, () => AnswerPermission(s.Step, answer, name), () =>
+                Fail(s.Step, $"no permission prompt to answer within {Seconds(PermissionWaitSeconds)} s."));
+        }
+    }
+
+    private void StartShare(StepStart s)
+    {
+        if (!_target.PickShareTarget(s.Step.Words[0]))
+        {
+            Fail(s.Step, $"no share sheet with the target '{s.Step.Words[0]}'.");
+        }
+    }
+
+    private void StartBack(StepStart s)
+    {
+        _target.PressBack();
+    }
+
+    private void StartScreenshot(StepStart s)
+    {
+        if (!_target.Screenshot(s.Step.Words[0]))
+        {
+            Fail(s.Step, $"no screenshot was written to '{s.Step.Words[0]}'.");
+        }
+    }
+
+    private void StartDump(StepStart s)
+    {
+        if (!_target.Dump(s.Step.Words[0]))
+        {
+            Fail(s.Step, $"no dump was written to '{s.Step.Words[0]}'.");
+        }
+    }
+
+    private void StartQuit(StepStart s)
+    {
+        _target.Quit();
+        _next = _steps.Count;
     }
 
     /// <summary>Walks round the point at the device's height, starting where the device's bearing from it meets the circle.</summary>

@@ -1,4 +1,4 @@
-namespace Pavoro.Anchors;
+namespace Pavoro.Catalogue;
 
 /// <summary>The template catalogue file: templates in the selection screen's order.</summary>
 public sealed class CatalogueDocument

@@ -1,4 +1,4 @@
-namespace Pavoro.Anchors;
+namespace Pavoro.Catalogue;
 
 /// <summary>One template of the catalogue file.</summary>
 public sealed class TemplateEntry

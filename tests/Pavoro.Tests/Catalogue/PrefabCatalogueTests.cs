@@ -1,10 +1,9 @@
-using Pavoro.Anchors;
 using Pavoro.Engine;
 using Pavoro.Engine.Physics;
 using Pavoro.Engine.Rendering;
 using Pavoro.TestSupport;
 
-namespace Pavoro.Tests.Anchors;
+namespace Pavoro.Tests.Catalogue;
 
 public sealed class PrefabCatalogueTests : IDisposable
 {

@@ -1,7 +1,6 @@
-using Pavoro.Backend;
 using Pavoro.Engine;
 
-namespace Pavoro.Tests.Backend;
+namespace Pavoro.Tests.Catalogue;
 
 public class HexColorTests
 {

@@ -1,7 +1,8 @@
+using Pavoro.Backend;
 using Pavoro.Contracts;
 using Pavoro.Engine;
 
-namespace Pavoro.Backend;
+namespace Pavoro.Tests.Backend;
 
 /// <summary>Developer component: sends one request with the data set on it when it starts.</summary>
 public sealed class ExampleWebRequest : Component

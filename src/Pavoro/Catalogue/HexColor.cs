@@ -1,7 +1,7 @@
 using System.Globalization;
 using Pavoro.Engine;
 
-namespace Pavoro.Backend;
+namespace Pavoro.Catalogue;
 
 /// <summary>The colour text of stored objects: "#" and hexadecimal pairs for red, green, blue and optionally alpha.</summary>
 public static class HexColor

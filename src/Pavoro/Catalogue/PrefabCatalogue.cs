@@ -1,11 +1,11 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Pavoro.Backend;
+using Pavoro.Anchors;
 using Pavoro.Engine;
 using Pavoro.Engine.Physics;
 using Pavoro.Engine.Rendering;
 
-namespace Pavoro.Anchors;
+namespace Pavoro.Catalogue;
 
 /// <summary>Loads the authored template catalogue file into a <see cref="PrefabCollection"/> of detached template nodes.</summary>
 public static partial class PrefabCatalogue

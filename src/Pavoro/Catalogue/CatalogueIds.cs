@@ -1,7 +1,9 @@
 using System.Text;
 using System.Text.Json;
+using Pavoro.Anchors;
+using Pavoro.Engine;
 
-namespace Pavoro.Anchors;
+namespace Pavoro.Catalogue;
 
 /// <summary>
 /// Authoring step for the template catalogue file: every template without an id (or with an empty one) gets a fresh
@@ -44,9 +46,7 @@ public static class CatalogueIds
         var (json, assigned) = AssignMissing(File.ReadAllText(path));
         if (assigned > 0)
         {
-            var temporary = path + ".tmp";
-            File.WriteAllText(temporary, json);
-            File.Move(temporary, path, overwrite: true);
+            AtomicFile.WriteAllText(path, json);
         }
 
         return assigned;

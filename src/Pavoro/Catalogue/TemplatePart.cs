@@ -1,4 +1,4 @@
-namespace Pavoro.Anchors;
+namespace Pavoro.Catalogue;
 
 /// <summary>One node of a template: a mesh with its material colour, an optional collider and child parts.</summary>
 public sealed class TemplatePart

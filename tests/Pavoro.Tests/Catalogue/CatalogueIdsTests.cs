@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Pavoro.Anchors;
 
-namespace Pavoro.Tests.Anchors;
+namespace Pavoro.Tests.Catalogue;
 
 public partial class CatalogueIdsTests
 {

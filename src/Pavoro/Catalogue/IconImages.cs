@@ -1,7 +1,7 @@
 using Pavoro.Engine.Rendering;
 using StbImageSharp;
 
-namespace Pavoro.Anchors;
+namespace Pavoro.Catalogue;
 
 /// <summary>Reads icon pictures (PNG and the other formats the decoder knows) into textures.</summary>
 public static class IconImages

@@ -1,4 +1,4 @@
-namespace Pavoro.Anchors;
+namespace Pavoro.Catalogue;
 
 /// <summary>The collider of a template node, in the node's local space.</summary>
 public sealed class TemplateCollider

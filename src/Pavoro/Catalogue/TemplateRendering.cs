@@ -1,8 +1,7 @@
-using Pavoro.Backend;
 using Pavoro.Engine;
 using Pavoro.Engine.Rendering;
 
-namespace Pavoro.Anchors;
+namespace Pavoro.Catalogue;
 
 /// <summary>Gives a template node its mesh and a material whose "_Color" is the colour the catalogue names.</summary>
 internal static class TemplateRendering
