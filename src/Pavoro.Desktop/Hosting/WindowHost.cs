@@ -78,7 +78,11 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         var session = loop.Session;
         // Escape is the phone's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(loop.Settings.Unpaced ? 0 : 60);
+        // Frames are held to the frame rate from the first frame of the main scene on: the start-up scene that gives way
+        // at once only delays it.
+        var frameRate = loop.Settings.Unpaced ? 0 : 60;
+        var paced = false;
+        Raylib.SetTargetFPS(0);
         using var renderer = new PhoneRenderer(session, drawOnSave: false);
         session.Capture = renderer;
         // The backend was starting while the window and the renderer were set up; the app talks to it from the first frame on.
@@ -100,6 +104,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         var drawFailures = new HashSet<string>(StringComparer.Ordinal);
         var first = true;
         Pavoro.Engine.Scene? drawnScene = null;
+        var startupScene = session.SceneIndex == SceneRegistry.StartupIndex ? session.Scene : null;
         try
         {
             // The library reports each close of the window for one frame; closing over unsaved objects asks first.
@@ -183,6 +188,13 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
 
                 var running = loop.EndFrame();
                 times.EndFrame();
+                if (!paced && (drawnScene != startupScene || session.Scene == startupScene))
+                {
+                    // The main scene is drawn, or the start-up scene waits (a permission prompt).
+                    paced = true;
+                    Raylib.SetTargetFPS(frameRate);
+                }
+
                 if (!running)
                 {
                     break;
