@@ -69,20 +69,28 @@ public static class Program
             return ExitUsage;
         }
 
-        // Before anything else starts: without a display the run ends here with one line, not in the window library.
-        if ((!settings.Headless || wantsPictures) && display!.Open(settings, hidden: settings.Headless) is { } noDisplay)
+        var opensDisplay = !settings.Headless || wantsPictures;
+        IClock clock = settings.Unpaced ? new ManualClock() : new SystemClock();
+        // The run's own log, so that what components install in it ends with the run.
+        var console = new HeldConsoleLog(clock);
+        var log = new Logger(console);
+        // Opening a window takes long and must happen on this thread, which keeps it; the run (no graphics) is set up
+        // meanwhile on a worker.
+        var building = opensDisplay ? Task.Run(() => new AppSession(settings, clock, log)) : null;
+        // Without a display the run ends here with one line, not in the window library, and nothing of the run shows.
+        if (opensDisplay && display!.Open(settings, hidden: settings.Headless) is { } noDisplay)
         {
+            console.Discard();
+            Abandon(building!);
             Console.Error.WriteLine($"Pavoro: {noDisplay}");
             return ExitUsage;
         }
 
-        IClock clock = settings.Unpaced ? new ManualClock() : new SystemClock();
-        // The run's own log, so that what components install in it ends with the run.
-        var log = new Logger(new ConsoleLogHandler(clock));
+        console.Release();
         AppSession session;
         try
         {
-            session = new AppSession(settings, clock, log);
+            session = building?.GetAwaiter().GetResult() ?? new AppSession(settings, clock, log);
         }
         catch (SettingsException e)
         {
@@ -156,6 +164,19 @@ public static class Program
         }
 
         return exit;
+    }
+
+    /// <summary>Waits for a run set up for a display that could not open, and lets go of it; how its set-up ended no longer matters.</summary>
+    private static void Abandon(Task<AppSession> building)
+    {
+        try
+        {
+            building.GetAwaiter().GetResult().Abandon();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Its own failure would only have been reported once there was a display.
+        }
     }
 
     private static int AssignCatalogueIds(string path)

@@ -18,6 +18,8 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
     private static readonly Color Warning = new(255, 196, 64, 255);
     private const float HelpFontSize = 16f;
     private const float MinHelpFontSize = 11f;
+    // A socket connect that costs the first one in the process its set-up: done while the settings load.
+    private readonly Task<string?> _displayProblem = Task.Run(DisplayProbe.Problem);
     private bool _open;
     private PhoneRenderer? _offscreen;
     private BackendStart? _backend;
@@ -30,7 +32,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
             return null;
         }
 
-        if (DisplayProbe.Problem() is { } problem)
+        if (_displayProblem.GetAwaiter().GetResult() is { } problem)
         {
             return NoDisplay(hidden, problem);
         }
@@ -78,12 +80,14 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         var session = loop.Session;
         // Escape is the phone's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(loop.Settings.Unpaced ? 0 : 60);
+        // Frames are held to the frame rate from the first frame of the main scene on: the start-up scene that gives way
+        // at once only delays it.
+        var frameRate = loop.Settings.Unpaced ? 0 : 60;
+        var paced = false;
+        Raylib.SetTargetFPS(0);
         using var renderer = new PhoneRenderer(session, drawOnSave: false);
         session.Capture = renderer;
-        // The backend was starting while the window and the renderer were set up; the app talks to it from the first frame on.
-        _backend?.Join(session.Log);
-        var backendState = new BackendState { StartNotice = _backend?.Notice };
+        var backendState = new BackendState();
         var statusWidth = (int)MathF.Ceiling(TextPainter.Measure(renderer.Font, StatusLine.WidestPlace, StatusLine.FontSize).X) + (2 * StatusLine.Padding);
         PlaceOnMonitor(session, renderer, statusWidth);
         using var controls = new PhoneControls();
@@ -100,12 +104,23 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         var drawFailures = new HashSet<string>(StringComparer.Ordinal);
         var first = true;
         Pavoro.Engine.Scene? drawnScene = null;
+        var backendJoined = false;
+        var startupScene = session.SceneIndex == SceneRegistry.StartupIndex ? session.Scene : null;
         try
         {
             // The library reports each close of the window for one frame; closing over unsaved objects asks first.
             while (!(closing.Confirmed || (Raylib.WindowShouldClose() && closing.MayClose(session))))
             {
                 times.BeginFrame();
+                if (!backendJoined && (session.Scene != startupScene || !first))
+                {
+                    // The backend was starting while the window, the renderer and the start-up scene's first frame were
+                    // set up; the app talks to it from the main scene on, which asks for nothing before.
+                    _backend?.Join(session.Log);
+                    backendState.StartNotice = _backend?.Notice;
+                    backendJoined = true;
+                }
+
                 var width = Raylib.GetScreenWidth();
                 var height = Raylib.GetScreenHeight();
                 var frame = WindowLayout.PhoneIn(width, height, StatusLine.BandHeight, renderer.Width, renderer.Height);
@@ -183,6 +198,13 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
 
                 var running = loop.EndFrame();
                 times.EndFrame();
+                if (!paced && (drawnScene != startupScene || session.Scene == startupScene))
+                {
+                    // The main scene is drawn, or the start-up scene waits (a permission prompt).
+                    paced = true;
+                    Raylib.SetTargetFPS(frameRate);
+                }
+
                 if (!running)
                 {
                     break;

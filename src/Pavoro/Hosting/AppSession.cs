@@ -464,7 +464,6 @@ public sealed class AppSession : IScriptTarget, IDisposable
             return;
         }
 
-        _disposed = true;
         if (Settings.DumpPath is { } dump && !Dump(dump))
         {
             _failedExitWrites.Add(dump);
@@ -475,6 +474,18 @@ public sealed class AppSession : IScriptTarget, IDisposable
             _failedExitWrites.Add(shot);
         }
 
+        Abandon();
+    }
+
+    /// <summary>Lets go of a run that never got its first frame (its host could not open): no exit dump or screenshot.</summary>
+    internal void Abandon()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
         try
         {
             Scene.Unload();

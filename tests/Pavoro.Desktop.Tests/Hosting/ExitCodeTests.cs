@@ -89,4 +89,18 @@ public sealed class ExitCodeTests : IDisposable
 
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
+
+    [Fact]
+    public void A_window_run_without_a_display_shows_nothing_of_the_run_it_set_up_meanwhile()
+    {
+        var dump = Path.Combine(_dir, "exit.json");
+        using var run = AppRun.Start(Path.Combine(_dir, "data"), ["--dump", dump]);
+
+        var (exit, output, error) = run.WaitForExit();
+
+        var report = $"exit {exit}\n--- error:\n{string.Join('\n', error)}\n--- output:\n{string.Join('\n', output)}";
+        Assert.True(exit == 2, report);
+        Assert.True(!output.Any() && error.Count() == 1, report);
+        Assert.False(File.Exists(dump), "the run that never started wrote its exit dump: " + report);
+    }
 }
