@@ -43,7 +43,10 @@ internal sealed class BusyMainScene : IDisposable
         for (var i = 0; i < ResolvingPlaces; i++)
         {
             var angle = i * MathF.Tau / ResolvingPlaces;
-            records.Add(Place($"bench-far-{i}", ahead + (new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * (20f + i)), 3));
+            var at = ahead + (new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * (20f + i));
+            // Stored, so that the resolves go on rather than end as not found and retire the places.
+            phone.Store.TryAdd(new StoredCloudAnchor($"bench-far-{i}", at, Quaternion.Identity, phone.Now, phone.Now.AddDays(365), "bench"));
+            records.Add(Place($"bench-far-{i}", at, 3));
         }
 
         resolver.OnAnchorsDownloaded(new AnchorEntries { anchors = [.. records] }, null);
