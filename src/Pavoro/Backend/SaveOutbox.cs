@@ -99,7 +99,16 @@ public sealed partial class SaveOutbox : Component
     public OutboxEntry? Find(string cloudAnchorId)
     {
         Open();
-        return _entries.Find(e => string.Equals(e.place.cloudanchor, cloudAnchorId, StringComparison.Ordinal));
+        // Asked every frame: a loop, not a capturing predicate.
+        foreach (var entry in _entries)
+        {
+            if (string.Equals(entry.place.cloudanchor, cloudAnchorId, StringComparison.Ordinal))
+            {
+                return entry;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>
