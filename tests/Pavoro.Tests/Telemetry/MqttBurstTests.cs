@@ -53,7 +53,9 @@ public sealed class MqttBurstTests
         Assert.Equal(numbers.Order(), numbers);
         Assert.Equal(Lines - 1, numbers[^1]);
         // The notice stands where the lines are missing: after the ones taken before the freeze, before the newest.
+        // Under load the sender may not have taken a single line before the queue filled: then the notice comes first.
         var gap = received.IndexOf(notice);
-        Assert.Equal(numbers[gap - 1] + dropped + 1, numbers[gap]);
+        var lastBefore = gap == 0 ? -1 : numbers[gap - 1];
+        Assert.Equal(lastBefore + dropped + 1, numbers[gap]);
     }
 }
