@@ -12,7 +12,7 @@ namespace Pavoro.Server.Storage;
 /// </summary>
 public sealed class NearSelection
 {
-    private NearSelection(List<NearEntry> places, List<NearEntry> oversized, long bytes)
+    internal NearSelection(List<NearEntry> places, List<NearEntry> oversized, long bytes)
     {
         Places = places;
         Oversized = oversized;
@@ -31,35 +31,21 @@ public sealed class NearSelection
     /// <summary>The reply's weak entity tag, as the ETag header carries it: W/ and the quoted hash.</summary>
     public string ETag { get; }
 
-    /// <summary>
-    /// Takes the places nearest first while the limit allows, each only whole and only if it still fits, so that one
-    /// large place leaves room for the smaller ones near it.
-    /// </summary>
+    /// <summary>Takes the places nearest first as <see cref="NearChooser"/> does.</summary>
     public static NearSelection Choose(IEnumerable<NearEntry> nearestFirst, int limit, long maxReplyBytes)
     {
-        var places = new List<NearEntry>(Math.Clamp(limit, 0, 256));
-        var oversized = new List<NearEntry>();
-        long bytes = 2;
+        var chooser = new NearChooser(limit, maxReplyBytes);
         foreach (var place in nearestFirst)
         {
-            if (places.Count >= limit || maxReplyBytes - bytes < 2)
+            if (chooser.Full)
             {
                 break;
             }
 
-            var needed = place.Bytes + (places.Count > 0 ? 1 : 0);
-            if (place.Bytes + 2 > maxReplyBytes)
-            {
-                oversized.Add(place);
-            }
-            else if (bytes + needed <= maxReplyBytes)
-            {
-                places.Add(place);
-                bytes += needed;
-            }
+            chooser.Offer(place);
         }
 
-        return new NearSelection(places, oversized, bytes);
+        return chooser.Chosen();
     }
 
     private static string Tag(List<NearEntry> places)
