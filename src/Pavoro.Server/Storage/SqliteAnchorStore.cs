@@ -153,7 +153,8 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
         {
             var reads = Reads(borrowed.Connection);
             selection = reads.ChooseNear(new NearestPlaces(query.Latitude, query.Longitude, query.RadiusMeters), boxes, query, ref body);
-            if (body is null)
+            var known = query.KnownTag?.Invoke(selection.ETag) == true;
+            if (body is null && !known)
             {
                 return new SqliteNearReply(selection, reads, borrowed);
             }
@@ -167,9 +168,9 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
             throw;
         }
 
-        // Written whole already: the connection goes back before the client is answered.
+        // Written whole already, or not to be written: the connection goes back before the client is answered.
         await borrowed.DisposeAsync();
-        return BufferedNearReply.Of(selection, body);
+        return body is null ? new KnownNearReply(selection) : BufferedNearReply.Of(selection, body);
     }
 
     public override ValueTask DisposeAsync()

@@ -110,7 +110,7 @@ public sealed class NearReplyTests(PostgresFixture postgres)
         var (whole, unbounded) = await store.NearAsync(Query());
         var sizes = Sizes(whole);
 
-        foreach (var bound in new[] { long.MaxValue, unbounded.Bytes - 1, sizes["ua-f20"] + 1, 2 })
+        foreach (var bound in new[] { long.MaxValue, unbounded.Bytes - 1, sizes["ua-f20"] + 1, 2 + sizes["ua-f10"], 2 })
         {
             var chosenFirst = await store.NearAsync(Query(bound) with { StoredSince = "2001" });
             // Held whole, streamed once the buffer is outgrown partway through, and streamed from the first place.
@@ -126,6 +126,26 @@ public sealed class NearReplyTests(PostgresFixture postgres)
             Assert.DoesNotContain("ua-f50", chosenFirst.Reply, StringComparison.Ordinal);
             Assert.Equal(Encoding.UTF8.GetByteCount(chosenFirst.Reply), chosenFirst.Selection.Bytes);
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_known_tag_ends_the_reply_at_its_choice_and_any_other_tag_gets_the_whole_reply(StoreKind kind)
+    {
+        await using var store = await StoreUnderTest.OpenAsync(kind, postgres);
+        await Create(store, "ua-k10", 10, 1);
+        await Create(store, "ua-k20", 20, 200);
+        var (whole, selection) = await store.NearAsync(Query());
+
+        await using (var known = await store.Store.OpenNearAsync(Query() with { KnownTag = tag => tag == selection.ETag }, CancellationToken.None))
+        {
+            Assert.True(known.KnownToClient);
+            Assert.Equal(selection.ETag, known.Selection.ETag);
+        }
+
+        var stale = await store.NearAsync(Query() with { KnownTag = tag => tag == "W/\"other\"" });
+        Assert.Equal(whole, stale.Reply);
+        Assert.Equal(selection.ETag, stale.Selection.ETag);
     }
 
     [Fact]
