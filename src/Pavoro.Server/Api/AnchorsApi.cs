@@ -39,8 +39,10 @@ public static class AnchorsApi
         }
 
         var near = settings.Near;
+        var ifNoneMatch = context.Request.Headers.IfNoneMatch;
+        var named = !StringValues.IsNullOrEmpty(ifNoneMatch);
         var query = new NearQuery(lat, lon, near.RadiusMeters, near.Limit, near.MaxReplyBytes, StoredDate.LifetimeStart(time.GetUtcNow(), settings.Places.LifetimeDays),
-            ReadPiecesAlong: StringValues.IsNullOrEmpty(context.Request.Headers.IfNoneMatch));
+            ReadPiecesAlong: !named, KnownTag: named ? tag => EntityTags.NoneMatchHolds(ifNoneMatch, tag) : null);
         var reply = await store.OpenNearAsync(query, cancellationToken);
         context.Response.RegisterForDisposeAsync(reply);
         OversizedPlaces.Report(reply.Selection, near.MaxReplyBytes, logs);

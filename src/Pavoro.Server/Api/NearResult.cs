@@ -13,7 +13,7 @@ public sealed class NearResult(NearReply reply) : IResult
         var response = httpContext.Response;
         var etag = reply.Selection.ETag;
         response.Headers.ETag = etag;
-        if (EntityTags.NoneMatchHolds(httpContext.Request.Headers.IfNoneMatch, etag))
+        if (reply.KnownToClient || EntityTags.NoneMatchHolds(httpContext.Request.Headers.IfNoneMatch, etag))
         {
             response.StatusCode = StatusCodes.Status304NotModified;
             return;

@@ -12,7 +12,7 @@ namespace Pavoro.Server.Storage;
 /// </summary>
 public sealed class NearSelection
 {
-    private NearSelection(List<NearEntry> places, List<NearEntry> oversized, long bytes)
+    internal NearSelection(List<NearEntry> places, List<NearEntry> oversized, long bytes)
     {
         Places = places;
         Oversized = oversized;
@@ -31,72 +31,51 @@ public sealed class NearSelection
     /// <summary>The reply's weak entity tag, as the ETag header carries it: W/ and the quoted hash.</summary>
     public string ETag { get; }
 
-    /// <summary>
-    /// Takes the places nearest first while the limit allows, each only whole and only if it still fits, so that one
-    /// large place leaves room for the smaller ones near it.
-    /// </summary>
+    /// <summary>Takes the places nearest first as <see cref="NearChooser"/> does.</summary>
     public static NearSelection Choose(IEnumerable<NearEntry> nearestFirst, int limit, long maxReplyBytes)
     {
-        var places = new List<NearEntry>(Math.Clamp(limit, 0, 256));
-        var oversized = new List<NearEntry>();
-        long bytes = 2;
+        var chooser = new NearChooser(limit, maxReplyBytes);
         foreach (var place in nearestFirst)
         {
-            if (places.Count >= limit || maxReplyBytes - bytes < 2)
+            if (chooser.Full)
             {
                 break;
             }
 
-            var needed = place.Bytes + (places.Count > 0 ? 1 : 0);
-            if (place.Bytes + 2 > maxReplyBytes)
-            {
-                oversized.Add(place);
-            }
-            else if (bytes + needed <= maxReplyBytes)
-            {
-                places.Add(place);
-                bytes += needed;
-            }
+            chooser.Offer(place);
         }
 
-        return new NearSelection(places, oversized, bytes);
+        return chooser.Chosen();
     }
 
     private static string Tag(List<NearEntry> places)
     {
-        // Sorted by id, so that the order the places come in does not count; pooled, as every near request makes one.
+        // Sorted by id, so that the order the places come in does not count; pooled and hashed in one call, as every
+        // near request makes one.
         var sorted = ArrayPool<NearEntry>.Shared.Rent(places.Count);
-        var bytes = ArrayPool<byte>.Shared.Rent(256);
+        using var bytes = new PooledBuffer(Math.Max(256, places.Count * 40));
         try
         {
             places.CopyTo(sorted);
             Array.Sort(sorted, 0, places.Count, ById.Instance);
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             for (var i = 0; i < places.Count; i++)
             {
                 var place = sorted[i];
-                var length = Encoding.UTF8.GetMaxByteCount(place.Id.Length) + 9;
-                if (length > bytes.Length)
-                {
-                    ArrayPool<byte>.Shared.Return(bytes);
-                    bytes = ArrayPool<byte>.Shared.Rent(length);
-                }
-
-                var written = Encoding.UTF8.GetBytes(place.Id, bytes);
+                var span = bytes.GetSpan(Encoding.UTF8.GetMaxByteCount(place.Id.Length) + 9);
+                var written = Encoding.UTF8.GetBytes(place.Id, span);
                 // A byte no _id holds ends the id, so that no two lists hash the same bytes.
-                bytes[written] = 0;
-                BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(written + 1), place.Version);
-                hash.AppendData(bytes, 0, written + 9);
+                span[written] = 0;
+                BinaryPrimitives.WriteInt64LittleEndian(span[(written + 1)..], place.Version);
+                bytes.Advance(written + 9);
             }
 
             Span<byte> digest = stackalloc byte[32];
-            hash.GetHashAndReset(digest);
+            SHA256.HashData(bytes.Slice(0, bytes.Length), digest);
             return "W/\"" + Convert.ToHexStringLower(digest[..16]) + "\"";
         }
         finally
         {
-            ArrayPool<NearEntry>.Shared.Return(sorted);
-            ArrayPool<byte>.Shared.Return(bytes);
+            ArrayPool<NearEntry>.Shared.Return(sorted, clearArray: true);
         }
     }
 

@@ -189,54 +189,41 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
 
     public override async Task<NearReply> OpenNearAsync(NearQuery query, CancellationToken cancellationToken)
     {
-        var near = new NearestPlaces(query.Latitude, query.Longitude, query.RadiusMeters);
-        var entries = new Dictionary<long, NearEntry>();
-        var parts = new Dictionary<long, PlaceParts>();
-        var found = query.ReadPiecesAlong ? new PooledBuffer(64 * 1024) : null;
+        var boxes = GeoBox.Around(query.Latitude, query.Longitude, query.RadiusMeters);
         var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        PooledBuffer? found = null;
         try
         {
-            // One snapshot from choosing the places to writing the last of them.
-            var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, cancellationToken);
-            var sql = (found is null ? NearBoxSql : NearBoxWithPiecesSql) + (query.StoredSince is null ? string.Empty : " AND p.date >= @since");
-            foreach (var box in GeoBox.Around(query.Latitude, query.Longitude, query.RadiusMeters))
+            if (boxes.Count == 1 && (query.ReadPiecesAlong || query.KnownTag is not null))
             {
-                await using var command = new NpgsqlCommand(sql, connection, transaction)
+                // One statement sees one snapshot: no transaction is begun unless a second statement is needed.
+                found = query.ReadPiecesAlong ? new PooledBuffer(ReplyChunks.ChunkBytes) : null;
+                var (selection, parts) = await ChooseAsync(connection, null, query, boxes, found, cancellationToken);
+                if (query.KnownTag?.Invoke(selection.ETag) == true)
                 {
-                    Parameters =
-                    {
-                        new NpgsqlParameter<double>("minlat", box.MinLatitude),
-                        new NpgsqlParameter<double>("minlon", box.MinLongitude),
-                        new NpgsqlParameter<double>("maxlat", box.MaxLatitude),
-                        new NpgsqlParameter<double>("maxlon", box.MaxLongitude),
-                    },
-                };
-                if (query.StoredSince is not null)
-                {
-                    command.Parameters.Add(new NpgsqlParameter<string>("since", query.StoredSince));
+                    found?.Dispose();
+                    await connection.DisposeAsync();
+                    return new KnownNearReply(selection);
                 }
 
-                if (found is not null)
+                if (found is not null && selection.Bytes <= query.BufferedReplyBytes && selection.Places.All(p => parts.ContainsKey(p.Key) && p.LastBlock == ObjectBlock.FirstSeq))
                 {
-                    command.Parameters.Add(new NpgsqlParameter<long>("few", query.Limit + (query.Limit / 2) + 16));
+                    var body = new PooledBuffer((int)selection.Bytes);
+                    WriteRead(selection, parts, found, body);
+                    found.Dispose();
+                    await connection.DisposeAsync();
+                    return BufferedNearReply.Of(selection, body);
                 }
 
-                await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-                while (await reader.ReadAsync(cancellationToken))
-                {
-                    var id = reader.GetInt64(0);
-                    near.Consider(id, reader.GetDouble(1), reader.GetDouble(2));
-                    var bytes = NearEntry.JsonBytes(reader.GetInt32(6), reader.GetInt32(7), reader.IsDBNull(8) ? 0 : reader.GetInt64(8), reader.IsDBNull(9) ? 0 : reader.GetInt64(9));
-                    entries[id] = new NearEntry(id, reader.GetString(3), reader.GetInt64(4), bytes, reader.GetInt64(5));
-                    if (found is not null && !reader.IsDBNull(10))
-                    {
-                        parts[id] = new PlaceParts(CopyBytes(reader, 10, found), CopyBytes(reader, 11, found), CopyBytes(reader, 12, found), reader.GetInt64(5));
-                    }
-                }
+                found?.Dispose();
+                found = null;
             }
 
-            var selection = NearSelection.Choose(near.Nearest(int.MaxValue).Select(id => entries[id]), Math.Max(0, query.Limit), query.MaxReplyBytes);
-            return new PostgresNearReply(selection, connection, transaction, parts, found);
+            // One snapshot from choosing the places to writing the last of them.
+            var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, cancellationToken);
+            found = query.ReadPiecesAlong || query.KnownTag is not null ? new PooledBuffer(ReplyChunks.ChunkBytes) : null;
+            var (chosen, read) = await ChooseAsync(connection, transaction, query, boxes, found, cancellationToken);
+            return new PostgresNearReply(chosen, connection, transaction, read, found);
         }
         catch
         {
@@ -244,6 +231,74 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
             await connection.DisposeAsync();
             throw;
         }
+    }
+
+    // The places in the boxes, chosen; given a buffer, the pieces of places of one row come along into it when the
+    // boxes hold few enough places for a reply to use most of them.
+    private static async Task<(NearSelection Selection, Dictionary<long, PlaceParts> Parts)> ChooseAsync(
+        NpgsqlConnection connection, NpgsqlTransaction? transaction, NearQuery query, IReadOnlyList<GeoBox> boxes, PooledBuffer? found, CancellationToken cancellationToken)
+    {
+        var near = new NearestPlaces(query.Latitude, query.Longitude, query.RadiusMeters);
+        var entries = new Dictionary<long, NearEntry>();
+        var parts = new Dictionary<long, PlaceParts>();
+        var sql = (found is null ? NearBoxSql : NearBoxWithPiecesSql) + (query.StoredSince is null ? string.Empty : " AND p.date >= @since");
+        foreach (var box in boxes)
+        {
+            await using var command = new NpgsqlCommand(sql, connection, transaction)
+            {
+                Parameters =
+                {
+                    new NpgsqlParameter<double>("minlat", box.MinLatitude),
+                    new NpgsqlParameter<double>("minlon", box.MinLongitude),
+                    new NpgsqlParameter<double>("maxlat", box.MaxLatitude),
+                    new NpgsqlParameter<double>("maxlon", box.MaxLongitude),
+                },
+            };
+            if (query.StoredSince is not null)
+            {
+                command.Parameters.Add(new NpgsqlParameter<string>("since", query.StoredSince));
+            }
+
+            if (found is not null)
+            {
+                command.Parameters.Add(new NpgsqlParameter<long>("few", query.Limit + (query.Limit / 2) + 16));
+            }
+
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                var id = reader.GetInt64(0);
+                near.Consider(id, reader.GetDouble(1), reader.GetDouble(2));
+                var bytes = NearEntry.JsonBytes(reader.GetInt32(6), reader.GetInt32(7), reader.IsDBNull(8) ? 0 : reader.GetInt64(8), reader.IsDBNull(9) ? 0 : reader.GetInt64(9));
+                entries[id] = new NearEntry(id, reader.GetString(3), reader.GetInt64(4), bytes, reader.GetInt64(5));
+                if (found is not null && !reader.IsDBNull(10))
+                {
+                    parts[id] = new PlaceParts(CopyBytes(reader, 10, found), CopyBytes(reader, 11, found), CopyBytes(reader, 12, found), reader.GetInt64(5));
+                }
+            }
+        }
+
+        return (NearSelection.Choose(near.Nearest(int.MaxValue).Select(id => entries[id]), Math.Max(0, query.Limit), query.MaxReplyBytes), parts);
+    }
+
+    // The JSON array of chosen places of one row each, all read along with the choice.
+    private static void WriteRead(NearSelection selection, Dictionary<long, PlaceParts> parts, PooledBuffer found, PooledBuffer body)
+    {
+        body.Write("["u8);
+        for (var i = 0; i < selection.Places.Count; i++)
+        {
+            if (i > 0)
+            {
+                body.Write(","u8);
+            }
+
+            var place = parts[selection.Places[i].Key];
+            body.Write(Slice(found, place.Head));
+            body.Write(Slice(found, place.Block));
+            body.Write(Slice(found, place.Tail));
+        }
+
+        body.Write("]"u8);
     }
 
     public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();

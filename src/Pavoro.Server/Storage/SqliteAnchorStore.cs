@@ -32,10 +32,13 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
         """;
 
     // SQLite keeps memory statistics under one process-wide lock unless told otherwise, and that lock makes
-    // concurrent readers queue. The switch only takes before the library's first use; later it is left as it is.
+    // concurrent readers queue; it also locks each connection at every call, which the pool makes needless, as it
+    // lends a connection to one caller at a time. The switches only take before the library's first use; later it is
+    // left as it is.
     private static readonly Lazy<int> MemoryStatisticsOff = new(() =>
     {
         Batteries_V2.Init();
+        raw.sqlite3_config(raw.SQLITE_CONFIG_MULTITHREAD);
         return raw.sqlite3_config(raw.SQLITE_CONFIG_MEMSTATUS, 0);
     });
 
@@ -144,17 +147,30 @@ public sealed class SqliteAnchorStore : SqlAnchorStore
     {
         var boxes = GeoBox.Around(query.Latitude, query.Longitude, query.RadiusMeters);
         var borrowed = await BorrowAsync(cancellationToken);
+        var body = query.ReadPiecesAlong ? new PooledBuffer(ReplyChunks.ChunkBytes) : null;
+        NearSelection selection;
         try
         {
             var reads = Reads(borrowed.Connection);
-            var selection = reads.ChooseNear(new NearestPlaces(query.Latitude, query.Longitude, query.RadiusMeters), boxes, query);
-            return new SqliteNearReply(selection, reads, borrowed);
+            selection = reads.ChooseNear(new NearestPlaces(query.Latitude, query.Longitude, query.RadiusMeters), boxes, query, ref body);
+            var known = query.KnownTag?.Invoke(selection.ETag) == true;
+            if (body is null && !known)
+            {
+                return new SqliteNearReply(selection, reads, borrowed);
+            }
+
+            reads.EndRead();
         }
         catch
         {
+            body?.Dispose();
             await borrowed.DisposeAsync();
             throw;
         }
+
+        // Written whole already, or not to be written: the connection goes back before the client is answered.
+        await borrowed.DisposeAsync();
+        return body is null ? new KnownNearReply(selection) : BufferedNearReply.Of(selection, body);
     }
 
     public override ValueTask DisposeAsync()

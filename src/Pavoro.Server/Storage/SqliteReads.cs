@@ -18,6 +18,9 @@ internal sealed class SqliteReads : IDisposable
     private const string StoredOrderSql = "SELECT bkey FROM places WHERE id = ?1";
     private const string BlocksSql = "SELECT json FROM place_blocks WHERE key BETWEEN ?1 AND ?2 ORDER BY key";
     private const string EntrySql = "SELECT pid, version, date, last_block, bkey, length(head) + length(block) + length(tail), length(block) FROM places WHERE id = ?1";
+    private const string EntryPiecesSql =
+        "SELECT pid, version, date, last_block, bkey, length(head) + length(block) + length(tail), length(block), head, block, tail FROM places WHERE id = ?1";
+
     private const string LaterBytesSql = "SELECT count(*), coalesce(sum(length(json)), 0) FROM place_blocks WHERE key BETWEEN ?1 AND ?2";
 
     private readonly sqlite3 _db;
@@ -28,6 +31,7 @@ internal sealed class SqliteReads : IDisposable
     private sqlite3_stmt? _begin;
     private sqlite3_stmt? _commit;
     private sqlite3_stmt? _entry;
+    private sqlite3_stmt? _entryPieces;
     private sqlite3_stmt? _laterBytes;
     private bool _inBlocks;
     private bool _comma;
@@ -36,9 +40,10 @@ internal sealed class SqliteReads : IDisposable
 
     /// <summary>
     /// Begins a read snapshot and chooses the nearest places inside the boxes from their rows' versions and lengths; the
-    /// snapshot stays open for writing them until <see cref="EndRead"/>.
+    /// snapshot stays open for writing them until <see cref="EndRead"/>. Given a body, the chosen places are written into
+    /// it from the rows they were chosen by; past the query's buffered size the body is given back and set to null.
     /// </summary>
-    public NearSelection ChooseNear(NearestPlaces near, IReadOnlyList<GeoBox> boxes, NearQuery query)
+    public NearSelection ChooseNear(NearestPlaces near, IReadOnlyList<GeoBox> boxes, NearQuery query, ref PooledBuffer? body)
     {
         Run(Statement(ref _begin, "BEGIN"));
         try
@@ -64,7 +69,55 @@ internal sealed class SqliteReads : IDisposable
             }
 
             var since = query.StoredSince is null ? null : Encoding.UTF8.GetBytes(query.StoredSince);
-            return NearSelection.Choose(Entries(near.Nearest(int.MaxValue, StoredOrder), since), Math.Max(0, query.Limit), query.MaxReplyBytes);
+            var chooser = new NearChooser(Math.Max(0, query.Limit), query.MaxReplyBytes);
+            body?.Write("["u8);
+            foreach (var id in near.Nearest(int.MaxValue, StoredOrder))
+            {
+                if (chooser.Full)
+                {
+                    break;
+                }
+
+                var entry = body is null ? Statement(ref _entry, EntrySql) : Statement(ref _entryPieces, EntryPiecesSql);
+                try
+                {
+                    if (Entry(entry, id, since) is not { } place || !chooser.Offer(place) || body is null)
+                    {
+                        continue;
+                    }
+
+                    if (body.Length + place.Bytes + 2 > query.BufferedReplyBytes)
+                    {
+                        body.Dispose();
+                        body = null;
+                        continue;
+                    }
+
+                    if (chooser.Count > 1)
+                    {
+                        body.Write(","u8);
+                    }
+
+                    if (place.LastBlock > ObjectBlock.FirstSeq)
+                    {
+                        WritePlace(id, body);
+                    }
+                    else
+                    {
+                        // Head, block and tail of a place of one row, from the row it was chosen by.
+                        body.Write(SqliteNative.ColumnBlob(entry, 7));
+                        body.Write(SqliteNative.ColumnBlob(entry, 8));
+                        body.Write(SqliteNative.ColumnBlob(entry, 9));
+                    }
+                }
+                finally
+                {
+                    SqliteNative.Reset(entry);
+                }
+            }
+
+            body?.Write("]"u8);
+            return chooser.Chosen();
         }
         catch
         {
@@ -76,7 +129,7 @@ internal sealed class SqliteReads : IDisposable
     /// <summary>Ends the snapshot of <see cref="ChooseNear"/>, wherever writing its places stopped.</summary>
     public void EndRead()
     {
-        foreach (var statement in new[] { _place, _blocks, _entry, _laterBytes })
+        foreach (var statement in new[] { _place, _blocks, _entry, _entryPieces, _laterBytes })
         {
             if (statement is not null)
             {
@@ -175,38 +228,19 @@ internal sealed class SqliteReads : IDisposable
         SqliteNative.Reset(place);
     }
 
-    // The places in order with their versions and sizes, leaving out those stored before the date.
-    private IEnumerable<NearEntry> Entries(long[] ids, byte[]? since)
+    // The place's version and size, or null when it is gone or stored before the date; the row stays stepped for its pieces.
+    private NearEntry? Entry(nint entry, long id, byte[]? since)
     {
-        foreach (var id in ids)
-        {
-            if (Entry(id, since) is { } entry)
-            {
-                yield return entry;
-            }
-        }
-    }
-
-    private NearEntry? Entry(long id, byte[]? since)
-    {
-        var entry = Statement(ref _entry, EntrySql);
         SqliteNative.BindInt64(entry, 1, id);
-        try
+        if (!Step(entry) || (since is not null && SqliteNative.ColumnBlob(entry, 2).SequenceCompareTo(since) < 0))
         {
-            if (!Step(entry) || (since is not null && SqliteNative.ColumnBlob(entry, 2).SequenceCompareTo(since) < 0))
-            {
-                return null;
-            }
+            return null;
+        }
 
-            var last = SqliteNative.ColumnInt64(entry, 3);
-            var (laterBlocks, laterBytes) = last > ObjectBlock.FirstSeq ? LaterBytes(SqliteNative.ColumnInt64(entry, 4), last) : (0, 0);
-            var bytes = NearEntry.JsonBytes(SqliteNative.ColumnInt64(entry, 5), SqliteNative.ColumnInt64(entry, 6), laterBlocks, laterBytes);
-            return new NearEntry(id, Encoding.UTF8.GetString(SqliteNative.ColumnBlob(entry, 0)), SqliteNative.ColumnInt64(entry, 1), bytes, last);
-        }
-        finally
-        {
-            SqliteNative.Reset(entry);
-        }
+        var last = SqliteNative.ColumnInt64(entry, 3);
+        var (laterBlocks, laterBytes) = last > ObjectBlock.FirstSeq ? LaterBytes(SqliteNative.ColumnInt64(entry, 4), last) : (0, 0);
+        var bytes = NearEntry.JsonBytes(SqliteNative.ColumnInt64(entry, 5), SqliteNative.ColumnInt64(entry, 6), laterBlocks, laterBytes);
+        return new NearEntry(id, Encoding.UTF8.GetString(SqliteNative.ColumnBlob(entry, 0)), SqliteNative.ColumnInt64(entry, 1), bytes, last);
     }
 
     private (long Blocks, long Bytes) LaterBytes(long bkey, long last)
@@ -241,7 +275,7 @@ internal sealed class SqliteReads : IDisposable
 
     public void Dispose()
     {
-        foreach (var statement in new[] { _box, _place, _blocks, _storedOrder, _begin, _commit, _entry, _laterBytes })
+        foreach (var statement in new[] { _box, _place, _blocks, _storedOrder, _begin, _commit, _entry, _entryPieces, _laterBytes })
         {
             statement?.Dispose();
         }

@@ -94,6 +94,60 @@ public sealed class NearReplyTests(PostgresFixture postgres)
         Assert.Equal(Enumerable.Range(30, 30).Select(i => $"ua-emptied-o{i}"), places[0].objects!.Select(o => o._id));
     }
 
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_reply_read_along_with_its_choice_is_the_same_to_the_byte_whether_held_whole_or_streamed(StoreKind kind)
+    {
+        await using var store = await StoreUnderTest.OpenAsync(kind, postgres);
+        // Small places around one of several blocks, one whose first block was emptied, and one too old to serve.
+        await Create(store, "ua-f10", 10, 1);
+        await Create(store, "ua-f20", 20, 200);
+        await Create(store, "ua-f30", 30, 60);
+        await store.EditAsync("ua-f30", ObjectChange.Delete(Enumerable.Range(0, 30).Select(i => $"ua-f30-o{i}")));
+        await Create(store, "ua-f40", 40, 3);
+        await Create(store, "ua-f50", 50, 1);
+        await store.ExecuteAsync("UPDATE places SET date = '2000-01-01T00:00:00.000Z' WHERE cloudanchor = 'ua-f50'");
+        var (whole, unbounded) = await store.NearAsync(Query());
+        var sizes = Sizes(whole);
+
+        foreach (var bound in new[] { long.MaxValue, unbounded.Bytes - 1, sizes["ua-f20"] + 1, 2 + sizes["ua-f10"], 2 })
+        {
+            var chosenFirst = await store.NearAsync(Query(bound) with { StoredSince = "2001" });
+            // Held whole, streamed once the buffer is outgrown partway through, and streamed from the first place.
+            foreach (var buffered in new[] { NearQuery.DefaultBufferedReplyBytes, sizes["ua-f10"] + 3, 0 })
+            {
+                var readAlong = await store.NearAsync(Query(bound) with { StoredSince = "2001", ReadPiecesAlong = true, BufferedReplyBytes = buffered });
+                Assert.Equal(chosenFirst.Reply, readAlong.Reply);
+                Assert.Equal(chosenFirst.Selection.ETag, readAlong.Selection.ETag);
+                Assert.Equal(chosenFirst.Selection.Bytes, readAlong.Selection.Bytes);
+                Assert.Equal(chosenFirst.Selection.Oversized.Select(p => p.Id), readAlong.Selection.Oversized.Select(p => p.Id));
+            }
+
+            Assert.DoesNotContain("ua-f50", chosenFirst.Reply, StringComparison.Ordinal);
+            Assert.Equal(Encoding.UTF8.GetByteCount(chosenFirst.Reply), chosenFirst.Selection.Bytes);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_known_tag_ends_the_reply_at_its_choice_and_any_other_tag_gets_the_whole_reply(StoreKind kind)
+    {
+        await using var store = await StoreUnderTest.OpenAsync(kind, postgres);
+        await Create(store, "ua-k10", 10, 1);
+        await Create(store, "ua-k20", 20, 200);
+        var (whole, selection) = await store.NearAsync(Query());
+
+        await using (var known = await store.Store.OpenNearAsync(Query() with { KnownTag = tag => tag == selection.ETag }, CancellationToken.None))
+        {
+            Assert.True(known.KnownToClient);
+            Assert.Equal(selection.ETag, known.Selection.ETag);
+        }
+
+        var stale = await store.NearAsync(Query() with { KnownTag = tag => tag == "W/\"other\"" });
+        Assert.Equal(whole, stale.Reply);
+        Assert.Equal(selection.ETag, stale.Selection.ETag);
+    }
+
     [Fact]
     public async Task A_sqlite_store_without_versions_gets_them_on_start_and_counts_changes_from_there()
     {
