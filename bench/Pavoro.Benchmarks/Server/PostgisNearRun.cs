@@ -61,6 +61,7 @@ internal static class PostgisNearRun
         Func<double, double, ArrayBufferWriter<byte>, Task> postgis = (lat, lon, reply) => PeerNearAsync(peer, lat, lon, reply);
         var (oursTimes, postgisTimes) = (new List<double>(), new List<double>());
         var (oursFound, postgisFound) = (0L, 0L);
+        var (oursMemory, postgisMemory) = (new MemoryUse(), new MemoryUse());
 
         // Warm both: caches, prepared statements, pooled connections.
         await LoadAsync(ours, points, clients, TimeSpan.FromSeconds(seconds), []);
@@ -70,14 +71,16 @@ internal static class PostgisNearRun
             for (var k = 0; k < 2; k++)
             {
                 var oursTurn = (k == 0) == (round % 2 == 0);
+                var before = MemoryUse.Now();
                 var found = await LoadAsync(oursTurn ? ours : postgis, points, clients, TimeSpan.FromSeconds(seconds), oursTurn ? oursTimes : postgisTimes);
+                (oursTurn ? oursMemory : postgisMemory).Add(MemoryUse.Now().Minus(before));
                 _ = oursTurn ? oursFound += found : postgisFound += found;
             }
         }
 
-        Console.WriteLine("side        queries/s   p50 ms   p90 ms   p99 ms   max ms   reply bytes");
-        var oursP99 = Report("our store", oursTimes, oursFound, rounds * seconds);
-        var postgisP99 = Report("PostGIS", postgisTimes, postgisFound, rounds * seconds);
+        Console.WriteLine("side        queries/s   p50 ms   p90 ms   p99 ms   max ms   reply bytes   alloc B/query   gen0/1/2 GCs   GC pause ms");
+        var oursP99 = Report("our store", oursTimes, oursFound, rounds * seconds, oursMemory);
+        var postgisP99 = Report("PostGIS", postgisTimes, postgisFound, rounds * seconds, postgisMemory);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"our store / PostGIS: p99 {oursP99 / postgisP99:0.00}x"));
     }
 
@@ -141,12 +144,12 @@ internal static class PostgisNearRun
         return results.Sum(r => r.bytes);
     }
 
-    private static double Report(string side, List<double> times, long bytes, double seconds)
+    private static double Report(string side, List<double> times, long bytes, double seconds, MemoryUse memory)
     {
         times.Sort();
         double At(double q) => times[Math.Min(times.Count - 1, (int)(q * times.Count))];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{side,-10} {times.Count / seconds,10:0}   {At(0.5),6:0.000}   {At(0.9),6:0.000}   {At(0.99),6:0.000}   {times[^1],6:0.00}   {bytes / (double)Math.Max(1, times.Count),11:0}"));
+            $"{side,-10} {times.Count / seconds,10:0}   {At(0.5),6:0.000}   {At(0.9),6:0.000}   {At(0.99),6:0.000}   {times[^1],6:0.00}   {bytes / (double)Math.Max(1, times.Count),11:0}   {memory.Allocated / (double)Math.Max(1, times.Count),13:0}   {$"{memory.Gen0}/{memory.Gen1}/{memory.Gen2}",12}   {memory.Pause.TotalMilliseconds,11:0.0}"));
         return At(0.99);
     }
 

@@ -2,11 +2,12 @@ namespace Pavoro.Server.Storage;
 
 /// <summary>
 /// Chooses a near reply's places one at a time, nearest first, while the limit allows, each only whole and only if it
-/// still fits, so that one large place leaves room for the smaller ones near it.
+/// still fits, so that one large place leaves room for the smaller ones near it; <paramref name="offered"/> is how many
+/// places are to be offered at most, where known.
 /// </summary>
-public sealed class NearChooser(int limit, long maxReplyBytes)
+public sealed class NearChooser(int limit, long maxReplyBytes, int offered = int.MaxValue)
 {
-    private readonly List<NearEntry> _places = new(Math.Clamp(limit, 0, 256));
+    private readonly List<NearEntry> _places = new(Math.Clamp(Math.Min(limit, offered), 0, 256));
     private readonly List<NearEntry> _oversized = [];
     private long _bytes = 2;
 

@@ -34,7 +34,7 @@ public sealed class NearSelection
     /// <summary>Takes the places nearest first as <see cref="NearChooser"/> does.</summary>
     public static NearSelection Choose(IEnumerable<NearEntry> nearestFirst, int limit, long maxReplyBytes)
     {
-        var chooser = new NearChooser(limit, maxReplyBytes);
+        var chooser = new NearChooser(limit, maxReplyBytes, nearestFirst.TryGetNonEnumeratedCount(out var offered) ? offered : int.MaxValue);
         foreach (var place in nearestFirst)
         {
             if (chooser.Full)

@@ -5,6 +5,14 @@ public sealed class NearestPlaces(double latitude, double longitude, double radi
 {
     private readonly List<(double Distance, long Id)> _near = [];
 
+    /// <summary>Collects into <paramref name="near"/>, which it empties first, so that a caller can keep one list for many queries.</summary>
+    internal NearestPlaces(double latitude, double longitude, double radiusMeters, List<(double Distance, long Id)> near)
+        : this(latitude, longitude, radiusMeters)
+    {
+        near.Clear();
+        _near = near;
+    }
+
     public void Consider(long id, double placeLatitude, double placeLongitude)
     {
         var distance = GreatCircle.DistanceMeters(latitude, longitude, placeLatitude, placeLongitude);

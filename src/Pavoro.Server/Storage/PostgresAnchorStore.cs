@@ -27,16 +27,22 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         FROM places p
         LEFT JOIN LATERAL (SELECT count(*) AS n, coalesce(sum(octet_length(b.json)), 0) AS bytes FROM place_blocks b
                            WHERE b.place = p.id AND p.last_block > 1) l ON true
-        WHERE point(p.lat, p.lon) <@ box(point(@minlat, @minlon), point(@maxlat, @maxlon))
+        WHERE point(p.lat, p.lon) <@ box(point($1, $2), point($3, $4))
         """;
 
+    // The near statements take their parameters by position ($1 to $4 the box, then the few and the date), so that
+    // Npgsql sends them as they are instead of rewriting their text on every query.
     private const string NearBoxSql = $"SELECT {NearColumns} {NearFrom}";
+
+    private const string NearBoxSinceSql = $"{NearBoxSql} AND p.date >= $5";
 
     // For a reply that is sure to be sent, the pieces of places of one row come along when the box holds few enough
     // places for a reply to use most of them, which saves a round trip.
     private const string NearBoxWithPiecesSql =
-        $"SELECT {NearColumns}, CASE WHEN count(*) OVER () <= @few AND p.last_block = 1 THEN p.head END, " +
-        $"CASE WHEN count(*) OVER () <= @few AND p.last_block = 1 THEN p.block END, CASE WHEN count(*) OVER () <= @few AND p.last_block = 1 THEN p.tail END {NearFrom}";
+        $"SELECT {NearColumns}, CASE WHEN count(*) OVER () <= $5 AND p.last_block = 1 THEN p.head END, " +
+        $"CASE WHEN count(*) OVER () <= $5 AND p.last_block = 1 THEN p.block END, CASE WHEN count(*) OVER () <= $5 AND p.last_block = 1 THEN p.tail END {NearFrom}";
+
+    private const string NearBoxWithPiecesSinceSql = $"{NearBoxWithPiecesSql} AND p.date >= $6";
 
     private const string DeletePlacesSql = """
         DELETE FROM places WHERE id = ANY(@ids);
@@ -198,23 +204,28 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
             {
                 // One statement sees one snapshot: no transaction is begun unless a second statement is needed.
                 found = query.ReadPiecesAlong ? new PooledBuffer(ReplyChunks.ChunkBytes) : null;
-                var (selection, parts) = await ChooseAsync(connection, null, query, boxes, found, cancellationToken);
+                var rows = NearRows.Take();
+                var selection = await ChooseAsync(connection, null, query, boxes, found, rows, cancellationToken);
+                var parts = rows.Parts;
                 if (query.KnownTag?.Invoke(selection.ETag) == true)
                 {
+                    rows.Return();
                     found?.Dispose();
                     await connection.DisposeAsync();
                     return new KnownNearReply(selection);
                 }
 
-                if (found is not null && selection.Bytes <= query.BufferedReplyBytes && selection.Places.All(p => parts.ContainsKey(p.Key) && p.LastBlock == ObjectBlock.FirstSeq))
+                if (found is not null && selection.Bytes <= query.BufferedReplyBytes && AllRead(selection, parts))
                 {
                     var body = new PooledBuffer((int)selection.Bytes);
                     WriteRead(selection, parts, found, body);
+                    rows.Return();
                     found.Dispose();
                     await connection.DisposeAsync();
                     return BufferedNearReply.Of(selection, body);
                 }
 
+                rows.Return();
                 found?.Dispose();
                 found = null;
             }
@@ -222,8 +233,10 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
             // One snapshot from choosing the places to writing the last of them.
             var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, cancellationToken);
             found = query.ReadPiecesAlong || query.KnownTag is not null ? new PooledBuffer(ReplyChunks.ChunkBytes) : null;
-            var (chosen, read) = await ChooseAsync(connection, transaction, query, boxes, found, cancellationToken);
-            return new PostgresNearReply(chosen, connection, transaction, read, found);
+            // The reply keeps these rows until it is written, so they are not handed on.
+            var read = new NearRows();
+            var chosen = await ChooseAsync(connection, transaction, query, boxes, found, read, cancellationToken);
+            return new PostgresNearReply(chosen, connection, transaction, read.Parts, found);
         }
         catch
         {
@@ -235,33 +248,39 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
 
     // The places in the boxes, chosen; given a buffer, the pieces of places of one row come along into it when the
     // boxes hold few enough places for a reply to use most of them.
-    private static async Task<(NearSelection Selection, Dictionary<long, PlaceParts> Parts)> ChooseAsync(
-        NpgsqlConnection connection, NpgsqlTransaction? transaction, NearQuery query, IReadOnlyList<GeoBox> boxes, PooledBuffer? found, CancellationToken cancellationToken)
+    private static async Task<NearSelection> ChooseAsync(
+        NpgsqlConnection connection, NpgsqlTransaction? transaction, NearQuery query, IReadOnlyList<GeoBox> boxes, PooledBuffer? found, NearRows rows, CancellationToken cancellationToken)
     {
-        var near = new NearestPlaces(query.Latitude, query.Longitude, query.RadiusMeters);
-        var entries = new Dictionary<long, NearEntry>();
-        var parts = new Dictionary<long, PlaceParts>();
-        var sql = (found is null ? NearBoxSql : NearBoxWithPiecesSql) + (query.StoredSince is null ? string.Empty : " AND p.date >= @since");
+        var near = new NearestPlaces(query.Latitude, query.Longitude, query.RadiusMeters, rows.Near);
+        var entries = rows.Entries;
+        var parts = rows.Parts;
+        var sql = (found is null, query.StoredSince is null) switch
+        {
+            (true, true) => NearBoxSql,
+            (true, false) => NearBoxSinceSql,
+            (false, true) => NearBoxWithPiecesSql,
+            (false, false) => NearBoxWithPiecesSinceSql,
+        };
         foreach (var box in boxes)
         {
             await using var command = new NpgsqlCommand(sql, connection, transaction)
             {
                 Parameters =
                 {
-                    new NpgsqlParameter<double>("minlat", box.MinLatitude),
-                    new NpgsqlParameter<double>("minlon", box.MinLongitude),
-                    new NpgsqlParameter<double>("maxlat", box.MaxLatitude),
-                    new NpgsqlParameter<double>("maxlon", box.MaxLongitude),
+                    new NpgsqlParameter<double> { TypedValue = box.MinLatitude },
+                    new NpgsqlParameter<double> { TypedValue = box.MinLongitude },
+                    new NpgsqlParameter<double> { TypedValue = box.MaxLatitude },
+                    new NpgsqlParameter<double> { TypedValue = box.MaxLongitude },
                 },
             };
-            if (query.StoredSince is not null)
-            {
-                command.Parameters.Add(new NpgsqlParameter<string>("since", query.StoredSince));
-            }
-
             if (found is not null)
             {
-                command.Parameters.Add(new NpgsqlParameter<long>("few", query.Limit + (query.Limit / 2) + 16));
+                command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = query.Limit + (query.Limit / 2) + 16 });
+            }
+
+            if (query.StoredSince is not null)
+            {
+                command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = query.StoredSince });
             }
 
             await using var reader = await command.ExecuteReaderAsync(cancellationToken);
@@ -278,7 +297,21 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
             }
         }
 
-        return (NearSelection.Choose(near.Nearest(int.MaxValue).Select(id => entries[id]), Math.Max(0, query.Limit), query.MaxReplyBytes), parts);
+        return NearSelection.Choose(near.Nearest(int.MaxValue).Select(id => entries[id]), Math.Max(0, query.Limit), query.MaxReplyBytes);
+    }
+
+    // Every chosen place is of one row and came along with the box.
+    private static bool AllRead(NearSelection selection, Dictionary<long, PlaceParts> parts)
+    {
+        foreach (var place in selection.Places)
+        {
+            if (!parts.ContainsKey(place.Key) || place.LastBlock != ObjectBlock.FirstSeq)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     // The JSON array of chosen places of one row each, all read along with the choice.

@@ -1,0 +1,39 @@
+using System.Collections.Concurrent;
+
+namespace Pavoro.Server.Storage;
+
+/// <summary>
+/// The rows of a box as a near query reads them, kept for the next query once its reply is written: their tables are
+/// most of what a query would allocate, and collecting them often stalls every query under way.
+/// </summary>
+internal sealed class NearRows
+{
+    // Enough for the queries running at once; tables grown past a usual box are not kept.
+    private const int Kept = 64;
+    private const int KeptRows = 1024;
+
+    private static readonly ConcurrentQueue<NearRows> Free = new();
+
+    public Dictionary<long, NearEntry> Entries { get; } = [];
+
+    public Dictionary<long, PlaceParts> Parts { get; } = [];
+
+    /// <summary>The places within the radius, for <see cref="NearestPlaces"/>.</summary>
+    public List<(double Distance, long Id)> Near { get; } = [];
+
+    public static NearRows Take() => Free.TryDequeue(out var rows) ? rows : new NearRows();
+
+    /// <summary>Hands the rows on to a later query; nothing may use them after.</summary>
+    public void Return()
+    {
+        if (Entries.Count > KeptRows || Parts.Count > KeptRows || Near.Count > KeptRows || Free.Count >= Kept)
+        {
+            return;
+        }
+
+        Entries.Clear();
+        Parts.Clear();
+        Near.Clear();
+        Free.Enqueue(this);
+    }
+}
