@@ -13,13 +13,17 @@ public sealed class NearestPlaces(double latitude, double longitude, double radi
         _near = near;
     }
 
-    public void Consider(long id, double placeLatitude, double placeLongitude)
+    /// <summary>Keeps the place if it is within the radius; says whether it was.</summary>
+    public bool Consider(long id, double placeLatitude, double placeLongitude)
     {
         var distance = GreatCircle.DistanceMeters(latitude, longitude, placeLatitude, placeLongitude);
         if (distance <= radiusMeters)
         {
             _near.Add((distance, id));
+            return true;
         }
+
+        return false;
     }
 
     /// <summary>

@@ -287,7 +287,12 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
             while (await reader.ReadAsync(cancellationToken))
             {
                 var id = reader.GetInt64(0);
-                near.Consider(id, reader.GetDouble(1), reader.GetDouble(2));
+                // A place in the box's corners is never chosen: nothing of it is kept.
+                if (!near.Consider(id, reader.GetDouble(1), reader.GetDouble(2)))
+                {
+                    continue;
+                }
+
                 var bytes = NearEntry.JsonBytes(reader.GetInt32(6), reader.GetInt32(7), reader.IsDBNull(8) ? 0 : reader.GetInt64(8), reader.IsDBNull(9) ? 0 : reader.GetInt64(9));
                 entries[id] = new NearEntry(id, reader.GetString(3), reader.GetInt64(4), bytes, reader.GetInt64(5));
                 if (found is not null && !reader.IsDBNull(10))
