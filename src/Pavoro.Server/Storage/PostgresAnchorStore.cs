@@ -263,24 +263,36 @@ public sealed class PostgresAnchorStore : SqlAnchorStore
         };
         foreach (var box in boxes)
         {
-            await using var command = new NpgsqlCommand(sql, connection, transaction)
+            var command = rows.Command(sql, connection, transaction);
+            if (command.Parameters.Count == 0)
             {
-                Parameters =
+                command.Parameters.Add(new NpgsqlParameter<double>());
+                command.Parameters.Add(new NpgsqlParameter<double>());
+                command.Parameters.Add(new NpgsqlParameter<double>());
+                command.Parameters.Add(new NpgsqlParameter<double>());
+                if (found is not null)
                 {
-                    new NpgsqlParameter<double> { TypedValue = box.MinLatitude },
-                    new NpgsqlParameter<double> { TypedValue = box.MinLongitude },
-                    new NpgsqlParameter<double> { TypedValue = box.MaxLatitude },
-                    new NpgsqlParameter<double> { TypedValue = box.MaxLongitude },
-                },
-            };
+                    command.Parameters.Add(new NpgsqlParameter<long>());
+                }
+
+                if (query.StoredSince is not null)
+                {
+                    command.Parameters.Add(new NpgsqlParameter<string>());
+                }
+            }
+
+            ((NpgsqlParameter<double>)command.Parameters[0]).TypedValue = box.MinLatitude;
+            ((NpgsqlParameter<double>)command.Parameters[1]).TypedValue = box.MinLongitude;
+            ((NpgsqlParameter<double>)command.Parameters[2]).TypedValue = box.MaxLatitude;
+            ((NpgsqlParameter<double>)command.Parameters[3]).TypedValue = box.MaxLongitude;
             if (found is not null)
             {
-                command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = query.Limit + (query.Limit / 2) + 16 });
+                ((NpgsqlParameter<long>)command.Parameters[4]).TypedValue = query.Limit + (query.Limit / 2) + 16;
             }
 
             if (query.StoredSince is not null)
             {
-                command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = query.StoredSince });
+                ((NpgsqlParameter<string>)command.Parameters[found is null ? 4 : 5]).TypedValue = query.StoredSince;
             }
 
             await using var reader = await command.ExecuteReaderAsync(cancellationToken);
