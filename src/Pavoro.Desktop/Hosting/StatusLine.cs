@@ -23,7 +23,8 @@ internal static class StatusLine
     /// <summary>The widest first line there can be, to size the window by.</summary>
     public static string WidestPlace { get; } = Place(new Pose(new Vector3(-8888.88f, -88.88f, -8888.88f), DeviceOrientation.From(358.8f, -88.8f)));
 
-    public static string[] For(AppSession session, FrameTimes times)
+    /// <param name="saving">Kept by the caller, so that the scene is not searched every frame.</param>
+    public static string[] For(AppSession session, FrameTimes times, SaveProgressReader saving)
     {
         var phone = session.Phone;
         var ar = phone.Session?.State.ToString() ?? "off";
@@ -33,7 +34,7 @@ internal static class StatusLine
             Place(session.DevicePose),
             Gps(phone.Location.Status, phone.Location.LastLocation),
             string.Create(CultureInfo.InvariantCulture, $"AR {ar}, {planes} planes   {times.FramesPerSecond:0} fps  {times.FrameSeconds * 1000:0.0} ms (cpu {times.WorkMilliseconds:0.0})"),
-            Saving(SaveProgress.Of(session.Scene)),
+            Saving(saving.Read(session.Scene)),
         ];
     }
 

@@ -88,6 +88,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         using var renderer = new PhoneRenderer(session, drawOnSave: false);
         session.Capture = renderer;
         var backendState = new BackendState();
+        var saving = new Pavoro.UI.SaveProgressReader();
         var statusWidth = (int)MathF.Ceiling(TextPainter.Measure(renderer.Font, StatusLine.WidestPlace, StatusLine.FontSize).X) + (2 * StatusLine.Padding);
         PlaceOnMonitor(session, renderer, statusWidth);
         using var controls = new PhoneControls();
@@ -159,7 +160,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Letterbox);
                 renderer.Present(new Rectangle(frame.X, frame.Y, frame.Width, frame.Height));
-                DrawStatus(session, renderer.Font, times, backendState, width);
+                DrawStatus(session, renderer.Font, times, backendState, saving, width);
                 DrawHelp(renderer.Font, controls, width, height);
                 if (controls.ScreenshotRequested)
                 {
@@ -296,10 +297,10 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
             $"Window {Raylib.GetScreenWidth()} × {Raylib.GetScreenHeight()} at {placed.X:0},{placed.Y:0} on a {area.Width:0} × {area.Height:0} monitor."));
     }
 
-    private static void DrawStatus(Pavoro.Hosting.AppSession session, Font font, FrameTimes times, BackendState backend, int width)
+    private static void DrawStatus(Pavoro.Hosting.AppSession session, Font font, FrameTimes times, BackendState backend, Pavoro.UI.SaveProgressReader saving, int width)
     {
         Raylib.DrawRectangle(0, 0, width, StatusLine.BandHeight, Band);
-        var lines = StatusLine.For(session, times);
+        var lines = StatusLine.For(session, times, saving);
         for (var i = 0; i < lines.Length; i++)
         {
             TextPainter.Draw(font, lines[i], new Vector2(StatusLine.Padding, 2 + (i * StatusLine.LineHeight)), StatusLine.FontSize, Color.White);

@@ -45,10 +45,16 @@ public sealed record SaveProgress(string? Guidance, int VisitedBars, int Bars, s
             return None;
         }
 
-        var manager = scene.FindFirst<CloudAnchorManager>(includeInactive: true);
-        var controller = scene.FindFirst<ManipulateObjects>(includeInactive: true);
-        var screens = scene.FindFirst<UIManager>(includeInactive: true);
-        var placement = scene.FindFirst<UIPlacementScreen>(includeInactive: true);
+        return From(
+            scene.FindFirst<CloudAnchorManager>(includeInactive: true),
+            scene.FindFirst<ManipulateObjects>(includeInactive: true),
+            scene.FindFirst<UIManager>(includeInactive: true),
+            scene.FindFirst<UIPlacementScreen>(includeInactive: true));
+    }
+
+    /// <summary>The state of saving from the parts that know it, any of them missing.</summary>
+    public static SaveProgress From(CloudAnchorManager? manager, ManipulateObjects? controller, UIManager? screens, UIPlacementScreen? placement)
+    {
         var ring = manager?.QualityIndicator is { IsVisible: true, Exists: true } shown ? shown : null;
         return new SaveProgress(manager?.HostingGuidance, ring?.VisitedCount ?? 0, ring?.Bars.Count ?? 0, HintFor(manager, controller, screens, placement));
     }

@@ -56,6 +56,29 @@ public sealed class SavingVisibleTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_bands_reader_tells_what_a_search_of_the_scene_tells_and_lets_go_of_a_destroyed_part()
+    {
+        using var rig = new ScreensRig(_backend.AnchorsUrl);
+        var reader = new SaveProgressReader();
+        Assert.Equal(SaveProgress.Of(rig.Scene), reader.Read(rig.Scene));
+
+        rig.ChooseTemplate();
+        rig.PlaceHere();
+        rig.Step();
+        Assert.Equal(SaveProgress.TapSaveHint, reader.Read(rig.Scene).Hint);
+
+        rig.Tap("uploadButton");
+        rig.Step();
+        Assert.Equal(SaveProgress.Of(rig.Scene), reader.Read(rig.Scene));
+
+        rig.Anchors.Destroy();
+        rig.Step();
+        Assert.Equal(SaveProgress.Of(rig.Scene), reader.Read(rig.Scene));
+        Assert.Null(reader.Read(rig.Scene).Guidance);
+        Assert.Equal(SaveProgress.None, reader.Read(null));
+    }
+
+    [Fact]
     public void Hosted_before_the_save_press_the_spinner_stops_and_the_band_asks_for_the_save()
     {
         using var rig = new ScreensRig(_backend.AnchorsUrl);
