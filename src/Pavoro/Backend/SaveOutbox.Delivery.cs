@@ -29,7 +29,7 @@ public sealed partial class SaveOutbox
 
             _delivering = entry;
             _staleRetries = 0;
-            Status()?.ShowProcessing();
+            onDeliveryStarted.Invoke();
             Next(entry);
             return;
         }
@@ -369,7 +369,7 @@ public sealed partial class SaveOutbox
         entry.retryAt = Now() + delay;
         Persist(entry);
         Log.LogWarning(string.Create(CultureInfo.InvariantCulture, $"The save of place {entry.place.cloudanchor} has not reached the backend ({text}); it is kept and sent again in {delay:0.##} s."), this);
-        Status()?.ShowError();
+        onDeliveryFailed.Invoke();
         _delivering = null;
     }
 
@@ -379,7 +379,7 @@ public sealed partial class SaveOutbox
         var kept = MoveAside(entry);
         Forget(entry);
         Log.LogError($"The backend refused the save of place {entry.place.cloudanchor} ({reason}); it is not sent again" + (kept is null ? "." : $" and is kept in {kept}."), this);
-        Status()?.ShowError();
+        onDeliveryFailed.Invoke();
         _delivering = null;
     }
 
@@ -402,7 +402,7 @@ public sealed partial class SaveOutbox
         Forget(entry);
         if (wasDelivering)
         {
-            Status()?.ShowDone();
+            onDelivered.Invoke();
             _delivering = null;
         }
     }

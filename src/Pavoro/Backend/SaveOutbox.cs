@@ -3,7 +3,6 @@ using Pavoro.Anchors;
 using Pavoro.Contracts;
 using Pavoro.Engine;
 using Pavoro.Location;
-using Pavoro.UI;
 
 namespace Pavoro.Backend;
 
@@ -39,9 +38,6 @@ public sealed partial class SaveOutbox : Component
     /// <summary>The backend client; the live <see cref="PavoroAPI.Instance"/> when not set or gone.</summary>
     public PavoroAPI? api;
 
-    /// <summary>The network indicator; the client's when not set.</summary>
-    public UiNetworkStatus? networkStatus;
-
     /// <summary>Where a new place saved before the first fix takes its position from.</summary>
     public GpsProvider? gps;
 
@@ -68,6 +64,15 @@ public sealed partial class SaveOutbox : Component
     private long _nextSequence = 1;
     private OutboxEntry? _delivering;
     private int _staleRetries;
+
+    /// <summary>Raised when a save starts on its way to the backend, and again at each retry.</summary>
+    public EngineEvent onDeliveryStarted = new();
+
+    /// <summary>Raised when the backend has taken the whole save.</summary>
+    public EngineEvent onDelivered = new();
+
+    /// <summary>Raised when a try fails (the save waits for the next) or the backend refuses the save.</summary>
+    public EngineEvent onDeliveryFailed = new();
 
     /// <summary>Raised when a new place is found stored on the backend, with the stored record.</summary>
     public event Action<Anchor>? PlaceStored;
@@ -256,12 +261,6 @@ public sealed partial class SaveOutbox : Component
     }
 
     private PavoroAPI? Client() => PavoroAPI.Live(api);
-
-    private UiNetworkStatus? Status()
-    {
-        var status = Component.IsAlive(networkStatus) ? networkStatus : Client()?.networkStatus;
-        return Component.IsAlive(status) ? status : null;
-    }
 
     private double Now() => Scene?.Time.RealTime ?? 0;
 }

@@ -148,8 +148,16 @@ public static partial class MainScene
 
         if (outbox is not null)
         {
-            outbox.networkStatus = status;
+            ShowDeliveriesOn(status, outbox);
         }
+    }
+
+    /// <summary>The indicator turns while a save is on its way, shows done once the backend has it and an error when a try fails.</summary>
+    internal static void ShowDeliveriesOn(UiNetworkStatus status, SaveOutbox outbox)
+    {
+        outbox.onDeliveryStarted.AddPersistentListener(status.ShowProcessing);
+        outbox.onDelivered.AddPersistentListener(status.ShowDone);
+        outbox.onDeliveryFailed.AddPersistentListener(status.ShowError);
     }
 
     /// <summary>

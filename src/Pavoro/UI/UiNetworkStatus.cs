@@ -69,6 +69,12 @@ public sealed class UiNetworkStatus : Component
 
     private void Show(bool processing, bool done, bool error, float? hideAfter)
     {
+        // An indicator gone with its scene part shows nothing more, whoever still reports to it.
+        if (!Exists)
+        {
+            return;
+        }
+
         StopTask(hideRoutine);
         hideRoutine = null;
         _hideAt = null;

@@ -4,6 +4,7 @@ using Pavoro.Contracts;
 using Pavoro.Engine;
 using Pavoro.Engine.Hosting;
 using Pavoro.Engine.Platform;
+using Pavoro.Hosting;
 using Pavoro.Location;
 using Pavoro.TestSupport;
 using Pavoro.UI;
@@ -44,6 +45,7 @@ internal sealed class OutboxRig
             o.gps = Gps;
             configure?.Invoke(o);
         });
+        MainScene.ShowDeliveriesOn(Status, Outbox);
         Outbox.PlaceStored += Stored.Add;
     }
 

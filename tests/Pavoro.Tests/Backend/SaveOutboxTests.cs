@@ -1,5 +1,6 @@
 using Pavoro.Anchors;
 using Pavoro.Backend;
+using Pavoro.Engine;
 
 namespace Pavoro.Tests.Backend;
 
@@ -75,6 +76,24 @@ public sealed class SaveOutboxTests : OutboxBackendTests
         Assert.Equal(ids[1], stored[0]._id);
         Assert.Equal(stored[1]._id, changed.GetComponent<PavoroObject>()!.dbId);
         Assert.DoesNotContain(rig.Texts, t => t.StartsWith("The save of place", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_change_still_goes_out_after_the_indicator_is_removed_and_the_removed_one_shows_nothing()
+    {
+        var place = await Backend.PostPlaceAsync(OutboxRig.Place("ca-unseen", OutboxRig.Values(1f)));
+        var rig = new OutboxRig(Data, Backend.AnchorsUrl);
+        rig.Step();
+        Assert.Equal("hidden", rig.Indicator);
+        rig.Status.Destroy();
+        rig.Step();
+
+        rig.Outbox.SaveChanges("ca-unseen", new Vector2(OutboxRig.Fix.latitude, OutboxRig.Fix.longitude), [(rig.Object(place.objects![0]._id), OutboxRig.Values(1.5f), true)], []);
+        Assert.True(rig.StepUntil(() => rig.Outbox.Entries.Count == 0), "the change was not settled");
+
+        Assert.Equal("hidden", rig.Indicator);
+        Assert.Equal(1.5f, Assert.Single(Assert.Single(await Backend.PlacesAsync()).objects!).position[0]);
+        Assert.DoesNotContain(rig.Log.Lines, l => l.Level is LogLevel.Error or LogLevel.Exception);
     }
 
     [Fact]

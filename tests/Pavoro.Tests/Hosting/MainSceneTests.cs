@@ -10,6 +10,7 @@ using Pavoro.Hosting;
 using Pavoro.Location;
 using Pavoro.Placement;
 using Pavoro.Telemetry;
+using Pavoro.Tests.Backend;
 using Pavoro.Tests.Support;
 using Pavoro.UI;
 
@@ -84,7 +85,8 @@ public sealed class MainSceneTests : IDisposable
         Assert.Same(gps, controller.Gps);
         var outbox = Assert.Single(scene.FindAll<SaveOutbox>());
         Assert.Same(outbox, controller.saveOutbox);
-        Assert.Equal((api, gps, status), (outbox.api, outbox.gps, outbox.networkStatus));
+        Assert.Equal((api, gps), (outbox.api, outbox.gps));
+        Assert.All(new[] { outbox.onDeliveryStarted, outbox.onDelivered, outbox.onDeliveryFailed }, e => Assert.Equal(1, e.PersistentListenerCount));
         Assert.Equal(ManipulateObjects.UnstuckCalculationLayer, controller.customConvexUnstuckCalculationLayerIndex);
         Assert.NotNull(controller.planeColliderPrefab!.GetComponent<Collider>());
         Assert.InRange(controller.gestureScaleMinValue, ManipulateObjects.SmallestGestureScale, 1f);
@@ -151,6 +153,34 @@ public sealed class MainSceneTests : IDisposable
         Assert.Contains(_logs.Texts, t => t.Contains("Adding resolve anchor: ua-unknown", StringComparison.Ordinal));
         // The collection writes to the run's log, so its lines reach the log file and the MQTT link.
         Assert.Contains("Added anchor: ua-unknown with state Cached", _logs.Texts);
+    }
+
+    [Theory]
+    [InlineData(true, "done")]
+    [InlineData(false, "error")]
+    public async Task The_indicator_turns_while_the_outbox_sends_a_change_and_then_shows_how_it_ended(bool reachable, string end)
+    {
+        await using var backend = await InProcessBackend.StartAsync();
+        var stored = await backend.PostPlaceAsync(OutboxRig.Place("ua-outbox", OutboxRig.Values(0f)));
+        using var session = reachable ? OpenMain("--unpaced", "--backend", backend.AnchorsUrl) : OpenMain("--unpaced");
+        var scene = session.Scene;
+        var status = Assert.Single(scene.FindAll<UiNetworkStatus>(includeInactive: true));
+        var outbox = Assert.Single(scene.FindAll<SaveOutbox>());
+        var node = scene.CreateNode("Stored object");
+        node.AddComponent<PavoroObject>(o =>
+        {
+            o.prefabId = "cube";
+            o.dbId = stored.objects![0]._id;
+        });
+        Assert.Equal("hidden", NetworkIndicator.Shown(status));
+
+        // The client leaves the indicator alone for an update: all it shows here comes from the outbox.
+        outbox.SaveChanges(stored.cloudanchor, new Vector2(OutboxRig.Fix.latitude, OutboxRig.Fix.longitude), [(node, OutboxRig.Values(1f), true)], []);
+        Assert.Equal("processing", NetworkIndicator.Shown(status));
+        Assert.True(Frames(new AppLoop(session), 600, () => NetworkIndicator.Shown(status) != "processing"), "the indicator kept turning");
+
+        Assert.Equal(end, NetworkIndicator.Shown(status));
+        Assert.Equal(reachable, outbox.Entries.Count == 0);
     }
 
     [Fact]
