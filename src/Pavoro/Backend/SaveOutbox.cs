@@ -56,15 +56,6 @@ public sealed partial class SaveOutbox : Component
     /// <summary>Kept files larger than this, bytes, are set aside unread at start.</summary>
     public long maxFileBytes = DefaultMaxFileBytes;
 
-    private readonly List<OutboxEntry> _entries = [];
-    private readonly Dictionary<OutboxEntry, int> _failures = [];
-    private readonly HashSet<OutboxEntry> _fixWaitLogged = [];
-    private string? _folder;
-    private bool _opened;
-    private long _nextSequence = 1;
-    private OutboxEntry? _delivering;
-    private int _staleRetries;
-
     /// <summary>Raised when a save starts on its way to the backend, and again at each retry.</summary>
     public EngineEvent onDeliveryStarted = new();
 
@@ -73,6 +64,15 @@ public sealed partial class SaveOutbox : Component
 
     /// <summary>Raised when a try fails (the save waits for the next) or the backend refuses the save.</summary>
     public EngineEvent onDeliveryFailed = new();
+
+    private readonly List<OutboxEntry> _entries = [];
+    private readonly Dictionary<OutboxEntry, int> _failures = [];
+    private readonly HashSet<OutboxEntry> _fixWaitLogged = [];
+    private string? _folder;
+    private bool _opened;
+    private long _nextSequence = 1;
+    private OutboxEntry? _delivering;
+    private int _staleRetries;
 
     /// <summary>Raised when a new place is found stored on the backend, with the stored record.</summary>
     public event Action<Anchor>? PlaceStored;
