@@ -69,10 +69,10 @@ internal sealed class SceneView : IDisposable
     public const float BlendedMinPixels = 6f;
 
     /// <summary>On-screen radius in pixels below which detailed meshes are drawn coarsest.</summary>
-    public const float TinyPixels = 12f;
+    public const float TinyPixels = 16f;
 
     /// <summary>On-screen radius in pixels below which detailed meshes are drawn as a handful of triangles.</summary>
-    public const float SpeckPixels = 12f;
+    public const float SpeckPixels = 10f;
 
     /// <summary>On-screen size in pixels below which only every second particle is drawn (every fourth below half of it), each brighter in their stead.</summary>
     public const float ThinParticlePixels = 8f;
