@@ -9,6 +9,7 @@ internal sealed class MeshCache : IDisposable
     private readonly GpuCache<EngineMesh, Mesh> _meshes = new(static m => m.Version, Upload, Raylib.UnloadMesh);
     private readonly GpuCache<EngineMesh, Mesh?> _far = new(static m => m.Version, static m => UploadSimple(m, MeshSimplifier.CellsAcross), UnloadSimple);
     private readonly GpuCache<EngineMesh, Mesh?> _tiny = new(static m => m.Version, static m => UploadSimple(m, MeshSimplifier.TinyCellsAcross), UnloadSimple);
+    private readonly GpuCache<EngineMesh, Mesh?> _speck = new(static m => m.Version, static m => UploadSimple(m, MeshSimplifier.SpeckCellsAcross), UnloadSimple);
 
     public Mesh Get(EngineMesh mesh) => _meshes.Get(mesh);
 
@@ -18,11 +19,15 @@ internal sealed class MeshCache : IDisposable
     /// <summary>The coarsest version, for meshes a few pixels across.</summary>
     public Mesh GetTiny(EngineMesh mesh) => _tiny.Get(mesh) ?? GetFar(mesh);
 
+    /// <summary>A handful of triangles that still face the light as the mesh does, for meshes smaller still.</summary>
+    public Mesh GetSpeck(EngineMesh mesh) => _speck.Get(mesh) ?? GetTiny(mesh);
+
     public void Dispose()
     {
         _meshes.Dispose();
         _far.Dispose();
         _tiny.Dispose();
+        _speck.Dispose();
     }
 
     private static Mesh? UploadSimple(EngineMesh source, int cellsAcross) => MeshSimplifier.Simplify(source, cellsAcross) is { } simple ? Upload(simple) : null;

@@ -17,6 +17,9 @@ internal static class MeshSimplifier
     /// <summary>Cells across the box for the coarsest version, for meshes a few pixels across.</summary>
     public const int TinyCellsAcross = 2;
 
+    /// <summary>One cell: what is left is a vertex or two per side the normals face, a rounded shape of some eight triangles.</summary>
+    public const int SpeckCellsAcross = 1;
+
     public static EngineMesh? Simplify(EngineMesh mesh, int cellsAcross = CellsAcross)
     {
         if (mesh.TriangleCount < MinimumTriangles)

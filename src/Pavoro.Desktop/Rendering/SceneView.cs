@@ -69,7 +69,13 @@ internal sealed class SceneView : IDisposable
     public const float BlendedMinPixels = 6f;
 
     /// <summary>On-screen radius in pixels below which detailed meshes are drawn coarsest.</summary>
-    public const float TinyPixels = 12f;
+    public const float TinyPixels = 16f;
+
+    /// <summary>On-screen radius in pixels below which detailed meshes are drawn as a handful of triangles.</summary>
+    public const float SpeckPixels = 10f;
+
+    /// <summary>On-screen size in pixels below which only every second particle is drawn (every fourth below half of it), each brighter in their stead.</summary>
+    public const float ThinParticlePixels = 8f;
 
     public static Raylib_cs.Color Horizon { get; } = new(200, 220, 240, 255);
 
@@ -84,6 +90,9 @@ internal sealed class SceneView : IDisposable
         get => _batches.Instancing;
         set => _batches.Instancing = _blendedBatches.Instancing = value && _instancingWorks;
     }
+
+    /// <summary>Coarser meshes and fewer particles far away (true), or everything in full, the picture to compare with.</summary>
+    public bool DistanceDetail { get; set; } = true;
 
     /// <summary>When set, told every draw of the pictures that follow.</summary>
     public IDrawRecorder? Recorder { get; set; }
@@ -123,7 +132,7 @@ internal sealed class SceneView : IDisposable
             _world.DrawSolids(_lit, Recorder);
             DrawRenderers(view, width, height);
             WorldRenderer.DrawPlanes(_session.Scene.Platform.Get<IArPlanes>(), _session.SessionToWorld, Recorder);
-            DrawParticles(view, camera);
+            DrawParticles(view, camera, height);
         }
         finally
         {
@@ -165,6 +174,22 @@ internal sealed class SceneView : IDisposable
             Raylib.UnloadMesh(cube);
             Raylib.UnloadRenderTexture(target);
         }
+    }
+
+    /// <summary>Of particles this many pixels across, every how manyth is drawn: glows far off are specks that fewer, brighter ones stand for.</summary>
+    internal static uint KeepEvery(float pixels) => pixels >= ThinParticlePixels ? 1u : pixels >= ThinParticlePixels / 2f ? 2u : 4u;
+
+    /// <summary>A glow colour that adds <paramref name="times"/> as much light, opacity first, then the colour, each up to full.</summary>
+    internal static Pavoro.Engine.Color Brighter(Pavoro.Engine.Color color, uint times)
+    {
+        if (times == 1 || color.A <= 0f)
+        {
+            return color;
+        }
+
+        var alpha = MathF.Min(1f, color.A * times);
+        var rest = color.A * times / alpha;
+        return new Pavoro.Engine.Color(MathF.Min(1f, color.R * rest), MathF.Min(1f, color.G * rest), MathF.Min(1f, color.B * rest), alpha);
     }
 
     public void Dispose()
@@ -234,8 +259,8 @@ internal sealed class SceneView : IDisposable
             if (name == EngineShader.StandardName && material.MainTexture is null)
             {
                 // Small on the screen, a detailed mesh is drawn in its coarse version.
-                var pixels = local.Z > radius ? radius / (local.Z * tanY) * (height / 2f) : float.MaxValue;
-                var gpu = pixels < TinyPixels ? _meshes.GetTiny(mesh) : pixels < FarPixels ? _meshes.GetFar(mesh) : _meshes.Get(mesh);
+                var pixels = local.Z > radius && DistanceDetail ? radius / (local.Z * tanY) * (height / 2f) : float.MaxValue;
+                var gpu = pixels < SpeckPixels ? _meshes.GetSpeck(mesh) : pixels < TinyPixels ? _meshes.GetTiny(mesh) : pixels < FarPixels ? _meshes.GetFar(mesh) : _meshes.Get(mesh);
                 _batches.Add(gpu, UiRenderer.ToRaylib(material.Color), GlSpace.ToGl(world), local.Z);
             }
             else
@@ -292,9 +317,11 @@ internal sealed class SceneView : IDisposable
         _lit.SetUnlit(false);
     }
 
-    private void DrawParticles(ViewPose view, Camera3D camera)
+    private void DrawParticles(ViewPose view, Camera3D camera, int height)
     {
         var toWorld = _session.SessionToWorld;
+        // Pixels per metre of size at one metre's distance.
+        var pixelsAtOne = height / 2f / MathF.Tan(view.FieldOfView * Rotations.Deg2Rad / 2f);
         var started = false;
         _session.Scene.FindAll(_emitters);
         foreach (var emitter in _emitters)
@@ -321,7 +348,13 @@ internal sealed class SceneView : IDisposable
             {
                 var p = particles[i];
                 var at = GlSpace.ToGl(toWorld.Position + Vector3.Transform(emitter.GetWorldPosition(i), toWorld.Rotation));
-                var color = UiRenderer.ToRaylib(new Pavoro.Engine.Color(p.Color.R * tint.R, p.Color.G * tint.G, p.Color.B * tint.B, p.Color.A * tint.A));
+                var every = DistanceDetail ? KeepEvery(p.Size * pixelsAtOne / Vector3.Distance(at, camera.Position)) : 1;
+                if (p.Serial % every != 0)
+                {
+                    continue;
+                }
+
+                var color = UiRenderer.ToRaylib(Brighter(new Pavoro.Engine.Color(p.Color.R * tint.R, p.Color.G * tint.G, p.Color.B * tint.B, p.Color.A * tint.A), every));
                 if (BatchParticles)
                 {
                     _particles.Add(sprite, at, p.Size, color);

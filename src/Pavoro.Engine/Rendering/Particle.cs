@@ -17,6 +17,9 @@ public struct Particle
 
     public float Lifetime;
 
+    /// <summary>Counts the emitter's particles from its first: a host that draws only some far away keeps the same ones from frame to frame.</summary>
+    public uint Serial;
+
     /// <summary>From 0 when emitted to 1 when it dies.</summary>
     public readonly float NormalizedAge => Lifetime > 0f ? Age / Lifetime : 1f;
 }

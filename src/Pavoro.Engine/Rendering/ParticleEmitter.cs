@@ -10,6 +10,7 @@ public sealed class ParticleEmitter : Component
     private List<Particle> _live = [];
     private Random? _random;
     private float _pending;
+    private uint _emitted;
     [Authored]
     private float _emissionRate = 10f;
     [Authored]
@@ -238,6 +239,7 @@ public sealed class ParticleEmitter : Component
             Size = _startSize,
             Color = StartColor,
             Lifetime = _lifetime,
+            Serial = _emitted++,
         };
         if (SimulationSpace == SimulationSpace.World)
         {

@@ -39,4 +39,32 @@ public sealed class MeshSimplifierTests
         // Still round about: the coarse shape fills most of the box in each direction.
         Assert.True(tiny.Bounds.Size.X > mesh.Bounds.Size.X * 0.5f && tiny.Bounds.Size.Y > mesh.Bounds.Size.Y * 0.5f, $"{tiny.Bounds} shrank from {mesh.Bounds}");
     }
+
+    [Theory]
+    [InlineData("sphere")]
+    [InlineData("cylinder")]
+    public void Each_coarser_version_keeps_fewer_triangles_and_the_shape_of_its_box(string shape)
+    {
+        var mesh = shape == "sphere" ? PrimitiveMeshes.Sphere(0.18f) : PrimitiveMeshes.Cylinder(0.12f, 0.4f);
+        var versions = new[] { MeshSimplifier.CellsAcross, MeshSimplifier.TinyCellsAcross, MeshSimplifier.SpeckCellsAcross }
+            .Select(cells => MeshSimplifier.Simplify(mesh, cells) ?? throw new Xunit.Sdk.XunitException($"no version {cells} cells across"))
+            .ToArray();
+
+        for (var i = 0; i < versions.Length; i++)
+        {
+            var version = versions[i];
+            Assert.True(version.TriangleCount < (i == 0 ? mesh.TriangleCount : versions[i - 1].TriangleCount), $"version {i} keeps {version.TriangleCount} triangles");
+            Assert.True(mesh.Bounds.Expanded(1e-4f).Contains(version.Bounds), $"{version.Bounds} leaves {mesh.Bounds}");
+            Assert.True(version.Bounds.Size.X > mesh.Bounds.Size.X * 0.5f && version.Bounds.Size.Y > mesh.Bounds.Size.Y * 0.5f && version.Bounds.Size.Z > mesh.Bounds.Size.Z * 0.5f, $"{version.Bounds} shrank from {mesh.Bounds}");
+
+            // Lit from every side as the mesh is: some normal faces up, down and each way round.
+            foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+            {
+                Assert.Contains(version.Normals.ToArray(), n => Vector3.Dot(n, axis) > 0.5f);
+                Assert.Contains(version.Normals.ToArray(), n => Vector3.Dot(n, axis) < -0.5f);
+            }
+        }
+
+        Assert.InRange(versions[^1].TriangleCount, 4, 12);
+    }
 }

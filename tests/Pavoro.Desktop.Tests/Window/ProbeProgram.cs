@@ -20,6 +20,7 @@ internal static class ProbeProgram
     public const string DrawGuidance = "draw-guidance-probe";
     public const string DrawScreens = "draw-screens-probe";
     public const string DrawBeacons = "draw-beacons-probe";
+    public const string DrawDistance = "draw-distance-probe";
 
     public static int Main(string[] args)
     {
@@ -30,7 +31,12 @@ internal static class ProbeProgram
 
         if (args is [DrawBeacons, var beacons, var beaconsData])
         {
-            return DrawBeaconsProbe(beacons, beaconsData);
+            return DrawObjectsAndGlowsProbe(beacons, beaconsData, BeaconsProbeScene.Registry(), BeaconsProbeScene.Frames);
+        }
+
+        if (args is [DrawDistance, var distance, var distanceData])
+        {
+            return DrawObjectsAndGlowsProbe(distance, distanceData, DistanceProbeScene.Registry(), DistanceProbeScene.Frames);
         }
 
         if (args is [DrawScreens, var prefix, var dataFolder])
@@ -46,7 +52,7 @@ internal static class ProbeProgram
         };
         if (width == 0)
         {
-            Console.Error.WriteLine($"Usage: {DrawMaterials} PNG-PATH | {DrawWheel} PNG-PATH-PREFIX | {DrawGuidance} PNG-PATH resolving|cached | {DrawScreens} PNG-PATH-PREFIX DATA-FOLDER | {DrawBeacons} PNG-PATH-PREFIX DATA-FOLDER");
+            Console.Error.WriteLine($"Usage: {DrawMaterials} PNG-PATH | {DrawWheel} PNG-PATH-PREFIX | {DrawGuidance} PNG-PATH resolving|cached | {DrawScreens} PNG-PATH-PREFIX DATA-FOLDER | {DrawBeacons} PNG-PATH-PREFIX DATA-FOLDER | {DrawDistance} PNG-PATH-PREFIX DATA-FOLDER");
             return 2;
         }
 
@@ -112,21 +118,22 @@ internal static class ProbeProgram
     }
 
     /// <summary>
-    /// The beacons probe after its frames, drawn twice from the same state: objects and particles batched as the app
-    /// draws them, then each on its own (objects with the world's shader, particles as raylib's own billboards); saved
-    /// as PREFIX-batched.png and PREFIX-single.png.
+    /// A probe scene of objects and glows after its frames, drawn three times from the same state: objects and
+    /// particles batched as the app draws them, then each on its own (objects with the world's shader, particles as
+    /// raylib's own billboards), then batched again with every mesh and particle in full at any distance; saved as
+    /// PREFIX-batched.png, PREFIX-single.png and PREFIX-full.png.
     /// </summary>
-    private static int DrawBeaconsProbe(string prefix, string dataFolder)
+    private static int DrawObjectsAndGlowsProbe(string prefix, string dataFolder, SceneRegistry scenes, int frames)
     {
         var settings = SettingsLoader.Load(["--unpaced", "--seed", "5", "--start", "0,-8,0", "--sim", "DataFolder=" + dataFolder], dataFolder, new Dictionary<string, string>());
-        using var session = new AppSession(settings, new ManualClock(), new Logger(new ConsoleLogHandler()), BeaconsProbeScene.Registry());
+        using var session = new AppSession(settings, new ManualClock(), new Logger(new ConsoleLogHandler()), scenes);
         if (!OpenWindow(session.Scene.Input.ScreenWidth, session.Scene.Input.ScreenHeight))
         {
             return 3;
         }
 
         var loop = new AppLoop(session);
-        for (var frame = 0; frame < BeaconsProbeScene.Frames; frame++)
+        for (var frame = 0; frame < frames; frame++)
         {
             loop.BeginFrame();
             loop.EndFrame();
@@ -137,6 +144,8 @@ internal static class ProbeProgram
             renderer.SavePng(prefix + "-batched.png");
             (renderer.View.BatchParticles, renderer.View.BatchObjects) = (false, false);
             renderer.SavePng(prefix + "-single.png");
+            (renderer.View.BatchParticles, renderer.View.BatchObjects, renderer.View.DistanceDetail) = (true, true, false);
+            renderer.SavePng(prefix + "-full.png");
         }
 
         Raylib.CloseWindow();

@@ -79,6 +79,21 @@ public class ParticleEmitterTests
     }
 
     [Fact]
+    public void A_particle_keeps_its_serial_while_older_ones_die_before_it()
+    {
+        var (runner, emitter) = Setup();
+        runner.Step(12);
+        var before = emitter.Particles.ToDictionary(p => p.Serial, p => p.Age);
+        runner.Step(3);
+
+        // Three died, three were born; the others aged by three frames under the same serial, and none repeats.
+        var after = emitter.Particles.ToDictionary(p => p.Serial, p => p.Age);
+        Assert.Equal(5, after.Keys.Intersect(before.Keys).Count());
+        Assert.All(after.Keys.Intersect(before.Keys), s => Assert.Equal(before[s] + 0.375f, after[s], 4));
+        Assert.All(after.Keys.Except(before.Keys), s => Assert.True(s > before.Keys.Max(), $"serial {s} came again"));
+    }
+
+    [Fact]
     public void The_same_seed_gives_the_same_particles()
     {
         Vector3[] Run(int seed)
