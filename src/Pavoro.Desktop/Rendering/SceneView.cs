@@ -75,7 +75,7 @@ internal sealed class SceneView : IDisposable
     public const float SpeckPixels = 10f;
 
     /// <summary>On-screen size in pixels below which only every second particle is drawn (every fourth below half of it), each brighter in their stead.</summary>
-    public const float ThinParticlePixels = 8f;
+    public const float ThinParticlePixels = 12f;
 
     public static Raylib_cs.Color Horizon { get; } = new(200, 220, 240, 255);
 
