@@ -6,9 +6,11 @@ namespace Pavoro.Benchmarks.Desktop;
 
 /// <summary>
 /// Start-up to the first drawn frame of the main scene against its floor, a bare raylib window's first frame
-/// (Pavoro.BareWindow): launches the built desktop app, permissions granted by a setting and a fresh data folder each
-/// time, and the bare window in turns, and reads the time each logs for that frame (seconds since its process
-/// started). Under xvfb-run when there is no display. Arguments: runs, app dll, bare window dll.
+/// (Pavoro.BareWindow): launches the desktop app, permissions granted by a setting and a fresh data folder each time,
+/// and the bare window in turns, and reads the time each logs for that frame (seconds since its process started).
+/// Both are published first, as a user runs the app (ReadyToRun, the same for both), and each is started once before
+/// the runs, so that the app has its start-up profile. Under xvfb-run when there is no display. Arguments: runs, then
+/// an app dll and a bare window dll to launch instead.
 /// </summary>
 internal static partial class StartupTimeRun
 {
@@ -17,8 +19,29 @@ internal static partial class StartupTimeRun
     public static void Run(string[] args)
     {
         var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 7;
-        var app = args.Length > 1 ? Path.GetFullPath(args[1]) : Path.Combine(AppContext.BaseDirectory, "Pavoro.Desktop.dll");
-        var bare = args.Length > 2 ? Path.GetFullPath(args[2]) : Path.Combine(AppContext.BaseDirectory, "Pavoro.BareWindow.dll");
+        var published = args.Length > 2 ? null : Directory.CreateTempSubdirectory("pavoro-startup-published-");
+        try
+        {
+            var app = published is null ? Path.GetFullPath(args[1]) : Publish(Path.Combine("src", "Pavoro.Desktop"), Path.Combine(published.FullName, "app"), "Pavoro.Desktop.dll");
+            var bare = published is null ? Path.GetFullPath(args[2]) : Publish(Path.Combine("bench", "Pavoro.BareWindow"), Path.Combine(published.FullName, "bare"), "Pavoro.BareWindow.dll");
+            if (app is null || bare is null)
+            {
+                return;
+            }
+
+            // The app's first start writes the profile that later starts compile ahead with; neither is counted.
+            LaunchApp(app);
+            Launch(bare, [], BareFrame());
+            Measure(runs, app, bare);
+        }
+        finally
+        {
+            published?.Delete(recursive: true);
+        }
+    }
+
+    private static void Measure(int runs, string app, string bare)
+    {
         var (appTimes, bareTimes) = (new List<double>(), new List<double>());
         for (var i = 0; i < runs; i++)
         {
@@ -45,6 +68,37 @@ internal static partial class StartupTimeRun
         var appMedian = Report("the app to the main scene's first frame", appTimes);
         var bareMedian = Report("a bare window to its first frame", bareTimes);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"app / bare window: median {appMedian / bareMedian:0.00}x"));
+    }
+
+    /// <summary>Publishes the project as the README says a user does; the path of its dll, or null (said) when that failed.</summary>
+    private static string? Publish(string project, string output, string dll)
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Pavoro.slnx")))
+        {
+            root = root.Parent;
+        }
+
+        if (root is null)
+        {
+            Console.WriteLine("The repository was not found above the benchmark; give the app and bare window dlls.");
+            return null;
+        }
+
+        Console.WriteLine($"Publishing {project} ...");
+        var start = new ProcessStartInfo("dotnet", ["publish", Path.Combine(root.FullName, project), "-c", "Release", "-o", output, "-v", "quiet", "-nologo"])
+        {
+            UseShellExecute = false,
+        };
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start dotnet publish.");
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            Console.WriteLine($"Publishing {project} failed (exit code {process.ExitCode}).");
+            return null;
+        }
+
+        return Path.Combine(output, dll);
     }
 
     private static double Report(string what, List<double> times)

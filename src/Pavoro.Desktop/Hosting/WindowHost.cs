@@ -144,49 +144,55 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
 
                 recorder.Frame();
                 loop.BeginFrame();
-                try
+                // A start-up scene that gives way in its first frame (the permissions are known already) is not drawn:
+                // that frame would only hold back the main scene's first one.
+                var skipped = first && session.Scene == startupScene && session.SceneLoadPending && loop.Script is null;
+                if (!skipped)
                 {
-                    renderer.Draw();
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    // A picture that cannot be drawn must not end the app; say so once per kind of failure.
-                    if (drawFailures.Add(e.GetType().Name + e.Message))
+                    try
                     {
-                        session.Log.LogException(e);
+                        renderer.Draw();
                     }
-                }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        // A picture that cannot be drawn must not end the app; say so once per kind of failure.
+                        if (drawFailures.Add(e.GetType().Name + e.Message))
+                        {
+                            session.Log.LogException(e);
+                        }
+                    }
 
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Letterbox);
-                renderer.Present(new Rectangle(frame.X, frame.Y, frame.Width, frame.Height));
-                DrawStatus(session, renderer.Font, times, backendState, saving, width);
-                DrawHelp(renderer.Font, controls, width, height);
-                if (controls.ScreenshotRequested)
-                {
-                    // Before the notice is drawn, and before the swap leaves the back buffer undefined.
-                    screenshots.Save();
-                    recorder.Screenshot();
-                }
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(Letterbox);
+                    renderer.Present(new Rectangle(frame.X, frame.Y, frame.Width, frame.Height));
+                    DrawStatus(session, renderer.Font, times, backendState, saving, width);
+                    DrawHelp(renderer.Font, controls, width, height);
+                    if (controls.ScreenshotRequested)
+                    {
+                        // Before the notice is drawn, and before the swap leaves the back buffer undefined.
+                        screenshots.Save();
+                        recorder.Screenshot();
+                    }
 
-                screenshots.DrawNotice(renderer.Font, width, height);
-                closing.Draw(renderer.Font, width, height, frame);
-                LibraryScreenshotGuard.BeforeEndDrawing();
-                // The wait for the next frame happens in EndDrawing; it is not work.
-                times.PauseWork();
-                Raylib.EndDrawing();
-                times.ResumeWork();
-                if (first)
-                {
-                    first = false;
-                    session.Log.Log(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {Pavoro.Engine.SystemClock.SinceProcessStart():0.000} s after the process started."));
-                }
+                    screenshots.DrawNotice(renderer.Font, width, height);
+                    closing.Draw(renderer.Font, width, height, frame);
+                    LibraryScreenshotGuard.BeforeEndDrawing();
+                    // The wait for the next frame happens in EndDrawing; it is not work.
+                    times.PauseWork();
+                    Raylib.EndDrawing();
+                    times.ResumeWork();
+                    if (first)
+                    {
+                        first = false;
+                        session.Log.Log(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {Pavoro.Engine.SystemClock.SinceProcessStart():0.000} s after the process started."));
+                    }
 
-                if (drawnScene != session.Scene)
-                {
-                    // How long the app takes to be usable: the start-up scene gives way to the main scene.
-                    drawnScene = session.Scene;
-                    session.Log.Log(string.Create(CultureInfo.InvariantCulture, $"First frame of scene '{drawnScene.Name}' drawn {Pavoro.Engine.SystemClock.SinceProcessStart():0.000} s after the process started."));
+                    if (drawnScene != session.Scene)
+                    {
+                        // How long the app takes to be usable: the start-up scene gives way to the main scene.
+                        drawnScene = session.Scene;
+                        session.Log.Log(string.Create(CultureInfo.InvariantCulture, $"First frame of scene '{drawnScene.Name}' drawn {Pavoro.Engine.SystemClock.SinceProcessStart():0.000} s after the process started."));
+                    }
                 }
 
                 if (session.Scene.Time.FrameCount % 15 == 0)
@@ -199,7 +205,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
 
                 var running = loop.EndFrame();
                 times.EndFrame();
-                if (!paced && (drawnScene != startupScene || session.Scene == startupScene))
+                if (!paced && !skipped && (drawnScene != startupScene || session.Scene == startupScene))
                 {
                     // The main scene is drawn, or the start-up scene waits (a permission prompt).
                     paced = true;

@@ -113,6 +113,9 @@ public sealed class AppSession : IScriptTarget, IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Whether a scene load has been asked for and is carried out when the frame ends.</summary>
+    public bool SceneLoadPending => _pendingScene is not null;
+
     /// <summary>The exit code the app itself quit with (a refused permission); 0 when it gave none.</summary>
     public int ExitCode => _application.ExitCode;
 
