@@ -37,9 +37,10 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
             return NoDisplay(hidden, problem);
         }
 
-        // Pure computation and a file search, so they run while the window and the run are set up.
+        // Pure computation and file reads, so they run while the window and the run are set up.
         SurfacePatterns.StartBaking();
         FontLibrary.StartFinding();
+        ScreenArt.StartLoading();
 
         // The local backend takes about as long to start as the window, the run and the renderer to be set up.
         _backend ??= BackendStart.Early(settings);

@@ -94,6 +94,9 @@ public sealed class ScreenArt
     /// <summary>The app's own icons, read once.</summary>
     public static ScreenArt App => Default.Value;
 
+    /// <summary>Starts reading the app's icons on a worker, so that they are decoded when the first screen is built.</summary>
+    public static void StartLoading() => _ = Task.Run(() => Default.Value);
+
     public static ScreenArt Load(string folder)
     {
         ArgumentNullException.ThrowIfNull(folder);
