@@ -21,10 +21,16 @@ internal static class FontLibrary
     /// <summary>Latin-1 and the few symbols the screens use.</summary>
     private static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2013, 0x2014, 0x2022, 0x2026, 0x2190, 0x2192, 0x21BA, 0x21BB, 0x2713, 0x2715];
 
-    // The search may start a fontconfig process, which takes as long as loading the font itself.
-    private static readonly Lazy<Task<string?>> Found = new(() => Task.Run(FindFontFile));
+    /// <summary>Glyphs are packed this many pixels apart in the atlas, as the library's own loader does.</summary>
+    private const int GlyphPadding = 4;
 
-    /// <summary>Starts looking for the font file off the main thread, so that it is known when the renderer loads the font.</summary>
+    // The search may start a fontconfig process, which takes as long as loading the font itself; rasterizing the
+    // glyphs and their atlas needs no GPU either.
+    private static readonly Lazy<Task<Atlas?>> Found = new(() => Task.Run(() => FindFontFile() is { } file ? Rasterize(file) : null));
+
+    private static int _foundTaken;
+
+    /// <summary>Starts looking for the font file and rasterizing it off the main thread, so that only the upload is left when the renderer loads the font.</summary>
     public static void StartFinding() => _ = Found.Value;
 
     public static string? FindFontFile()
@@ -44,35 +50,72 @@ internal static class FontLibrary
         return KnownPaths.FirstOrDefault(File.Exists);
     }
 
-    public static Font Load(out bool trueType)
+    public static unsafe Font Load(out bool trueType)
     {
-        var file = Found.Value.GetAwaiter().GetResult();
-        if (file is not null)
+        // The glyphs rasterized ahead belong to the first font loaded, which frees them; a later one has its own.
+        var atlas = Interlocked.Exchange(ref _foundTaken, 1) == 0
+            ? Found.Value.GetAwaiter().GetResult()
+            : FindFontFile() is { } file ? Rasterize(file) : null;
+        if (atlas is not null)
         {
-            var font = Raylib.LoadFontEx(file, AtlasSize, Codepoints, Codepoints.Length);
-            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
+            trueType = true;
+            return new Font
             {
-                font.Texture = WithMipmaps(font.Texture);
-                trueType = true;
-                return font;
-            }
+                BaseSize = AtlasSize,
+                GlyphCount = atlas.GlyphCount,
+                GlyphPadding = GlyphPadding,
+                Texture = Mipmaps.Load(atlas.Chain, atlas.Width, atlas.Height, atlas.Format),
+                Recs = (Rectangle*)atlas.Recs,
+                Glyphs = (GlyphInfo*)atlas.Glyphs,
+            };
         }
 
         trueType = false;
         return Raylib.GetFontDefault();
     }
 
-    /// <summary>The atlas again with a mipmap chain made on the CPU, so that small text stays smooth; the original is unloaded.</summary>
-    private static unsafe Texture2D WithMipmaps(Texture2D atlas)
+    /// <summary>
+    /// The glyphs of the font file, packed into an atlas with its mipmap chain (so that small text stays smooth), as
+    /// the library's loader packs them; null when the file is not a font the library reads.
+    /// </summary>
+    private static unsafe Atlas? Rasterize(string file)
     {
-        var image = Raylib.LoadImageFromTexture(atlas);
+        byte[] data;
         try
         {
+            data = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* codepoints = Codepoints)
+        {
+            glyphs = Raylib.LoadFontData(bytes, data.Length, AtlasSize, codepoints, Codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs is null)
+        {
+            return null;
+        }
+
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, AtlasSize, GlyphPadding, 0);
+        try
+        {
+            // The glyphs keep their own pictures cut from the atlas, as the library's loader leaves them.
+            for (var i = 0; i < Codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(image, recs[i]);
+            }
+
             var channels = Mipmaps.Channels(image.Format);
             var chain = Mipmaps.Chain(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * channels), image.Width, image.Height, channels);
-            var texture = Mipmaps.Load(chain, image.Width, image.Height, image.Format);
-            Raylib.UnloadTexture(atlas);
-            return texture;
+            return new Atlas((nint)glyphs, (nint)recs, Codepoints.Length, chain, image.Width, image.Height, image.Format);
         }
         finally
         {
@@ -103,4 +146,7 @@ internal static class FontLibrary
             return null;
         }
     }
+
+    /// <summary>A rasterized font: the library's glyphs and rectangles (freed with the font) and the atlas's texels with their mipmaps.</summary>
+    private sealed record Atlas(nint Glyphs, nint Recs, int GlyphCount, byte[] Chain, int Width, int Height, PixelFormat Format);
 }
