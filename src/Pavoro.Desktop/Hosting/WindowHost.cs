@@ -41,6 +41,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         SurfacePatterns.StartBaking();
         FontLibrary.StartFinding();
         ScreenArt.StartLoading();
+        Pavoro.Location.CompassArtwork.StartDrawing();
 
         // The local backend takes about as long to start as the window, the run and the renderer to be set up.
         _backend ??= BackendStart.Early(settings);

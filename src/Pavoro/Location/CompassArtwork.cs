@@ -31,6 +31,9 @@ public static class CompassArtwork
 
     private static readonly Color Outline = new(0f, 0f, 0f, 0.85f);
 
+    // Drawn once (some milliseconds on the main thread otherwise), then copied for each bar.
+    private static readonly Lazy<Texture2D> DrawnStrip = new(DrawStrip);
+
     // Glyphs as strokes in a box from (0, 0) bottom-left to (1, 1) top-right.
     private static readonly Vector2[][] GlyphN = [[new(0f, 0f), new(0f, 1f), new(1f, 0f), new(1f, 1f)]];
 
@@ -53,6 +56,19 @@ public static class CompassArtwork
 
     /// <summary>The strip: ticks every 5°, longer every 10° and 45°, and the letters N, E, S and W above them.</summary>
     public static Texture2D Strip()
+    {
+        // Each bar gets its own copy, which it may change.
+        var drawn = DrawnStrip.Value;
+        var texture = new Texture2D(drawn.Width, drawn.Height) { Name = drawn.Name, Repeat = drawn.Repeat };
+        drawn.Pixels.CopyTo(texture.Pixels, 0);
+        texture.MarkChanged();
+        return texture;
+    }
+
+    /// <summary>Starts drawing the strip on a worker, so that it is ready when the first compass bar wakes.</summary>
+    public static void StartDrawing() => _ = Task.Run(() => DrawnStrip.Value);
+
+    private static Texture2D DrawStrip()
     {
         var r = new Raster(StripWidth, StripHeight, wrapX: true);
         Array.Fill(r.Pixels, StripBackground);

@@ -24,6 +24,21 @@ public class CompassArtworkTests
     }
 
     [Fact]
+    public void Each_strip_is_its_own_texture_and_a_change_to_one_leaves_the_next_as_drawn()
+    {
+        var first = CompassArtwork.Strip();
+        var drawn = (byte[])first.Pixels.Clone();
+        first.Fill(Color.Black);
+        first.Repeat = false;
+        var second = CompassArtwork.Strip();
+        Assert.NotSame(first, second);
+        Assert.True(second.Repeat);
+        Assert.Equal("Compass strip", second.Name);
+        Assert.Equal(drawn, second.Pixels);
+        Assert.Equal(1, second.Version);
+    }
+
+    [Fact]
     public void The_strip_has_a_tick_every_five_degrees_and_longer_ones_every_ten_and_forty_five()
     {
         var strip = CompassArtwork.Strip();
