@@ -19,6 +19,12 @@ internal static partial class StartupTimeRun
     public static void Run(string[] args)
     {
         var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 7;
+        if (args.Length == 2)
+        {
+            Console.WriteLine("Give both an app dll and a bare window dll, or neither to publish both.");
+            return;
+        }
+
         var published = args.Length > 2 ? null : Directory.CreateTempSubdirectory("pavoro-startup-published-");
         try
         {
