@@ -28,60 +28,31 @@ public static class Program
             return AssignCatalogueIds(catalogue);
         }
 
-        AppSettings settings;
-        IReadOnlyList<ScriptStep>? steps = null;
-        try
+        // Opening a window is the longest step of a start and has to happen on this thread, so a run that will most
+        // likely want one opens it while a worker reads the settings and sets up the run.
+        var ahead = display is not null && CommandLine.MayWantWindow(args);
+        var preparing = ahead ? Task.Run(() => Prepare(args, display)) : null;
+        if (ahead)
         {
-            settings = SettingsLoader.Load(args, AppContext.BaseDirectory);
-            if (settings.ShowHelp)
-            {
-                Console.WriteLine(CommandLine.Usage());
-                return ExitOk;
-            }
-
-            if (settings.ScriptPath is { } script)
-            {
-                steps = ScriptParser.ParseFile(script);
-            }
-        }
-        catch (Exception e) when (e is SettingsException or ScriptException)
-        {
-            Console.Error.WriteLine($"Pavoro: {e.Message}");
-            return ExitUsage;
+            display!.OpenAhead();
         }
 
-        if (settings.RecordPath is not null && settings.Headless)
+        var (prepared, code) = preparing?.GetAwaiter().GetResult() ?? Prepare(args, display);
+        if (prepared is null)
         {
-            Console.Error.WriteLine("Pavoro: --record records what is done in the window; it cannot be used with --headless.");
-            return ExitUsage;
+            return code;
         }
 
-        if (!settings.Headless && display is null)
+        var (settings, steps, wantsPictures, clock, console, log, building) = prepared;
+        if (building is null)
         {
-            Console.Error.WriteLine("Pavoro: this build has no window; run with --headless, or run src/Pavoro.Desktop.");
-            return ExitUsage;
+            display?.CloseAhead();
         }
-
-        var wantsPictures = settings.ScreenshotPath is not null || steps?.Any(s => s.Verb == ScriptVerb.Screenshot) == true;
-        if (wantsPictures && display is null)
+        else if (display!.Open(settings, hidden: settings.Headless) is { } noDisplay)
         {
-            Console.Error.WriteLine("Pavoro: screenshots need the desktop build (src/Pavoro.Desktop), which can draw the screen.");
-            return ExitUsage;
-        }
-
-        var opensDisplay = !settings.Headless || wantsPictures;
-        IClock clock = settings.Unpaced ? new ManualClock() : new SystemClock();
-        // The run's own log, so that what components install in it ends with the run.
-        var console = new HeldConsoleLog(clock);
-        var log = new Logger(console);
-        // Opening a window takes long and must happen on this thread, which keeps it; the run (no graphics) is set up
-        // meanwhile on a worker.
-        var building = opensDisplay ? Task.Run(() => new AppSession(settings, clock, log)) : null;
-        // Without a display the run ends here with one line, not in the window library, and nothing of the run shows.
-        if (opensDisplay && display!.Open(settings, hidden: settings.Headless) is { } noDisplay)
-        {
+            // Without a display the run ends here with one line, not in the window library, and nothing of the run shows.
             console.Discard();
-            Abandon(building!);
+            Abandon(building);
             Console.Error.WriteLine($"Pavoro: {noDisplay}");
             return ExitUsage;
         }
@@ -164,6 +135,69 @@ public static class Program
         }
 
         return exit;
+    }
+
+    /// <summary>
+    /// Reads the settings and the script and starts setting up the run: on a worker for a run that opens a display,
+    /// which opens meanwhile. No run, with the exit code, when they cannot be used (said on the error output).
+    /// </summary>
+    private static (PreparedRun? Run, int Exit) Prepare(string[] args, IDisplayHost? display)
+    {
+        AppSettings settings;
+        IReadOnlyList<ScriptStep>? steps = null;
+        try
+        {
+            settings = SettingsLoader.Load(args, AppContext.BaseDirectory);
+            if (settings.ShowHelp)
+            {
+                Console.WriteLine(CommandLine.Usage());
+                return (null, ExitOk);
+            }
+
+            if (settings.ScriptPath is { } script)
+            {
+                steps = ScriptParser.ParseFile(script);
+            }
+        }
+        catch (Exception e) when (e is SettingsException or ScriptException)
+        {
+            Console.Error.WriteLine($"Pavoro: {e.Message}");
+            return (null, ExitUsage);
+        }
+
+        if (settings.RecordPath is not null && settings.Headless)
+        {
+            Console.Error.WriteLine("Pavoro: --record records what is done in the window; it cannot be used with --headless.");
+            return (null, ExitUsage);
+        }
+
+        if (!settings.Headless && display is null)
+        {
+            Console.Error.WriteLine("Pavoro: this build has no window; run with --headless, or run src/Pavoro.Desktop.");
+            return (null, ExitUsage);
+        }
+
+        var wantsPictures = settings.ScreenshotPath is not null || steps?.Any(s => s.Verb == ScriptVerb.Screenshot) == true;
+        if (wantsPictures && display is null)
+        {
+            Console.Error.WriteLine("Pavoro: screenshots need the desktop build (src/Pavoro.Desktop), which can draw the screen.");
+            return (null, ExitUsage);
+        }
+
+        var opensDisplay = !settings.Headless || wantsPictures;
+        IClock clock = settings.Unpaced ? new ManualClock() : new SystemClock();
+        // The run's own log, so that what components install in it ends with the run.
+        var console = new HeldConsoleLog(clock);
+        var log = new Logger(console);
+        Task<AppSession>? building = null;
+        if (opensDisplay)
+        {
+            display!.Prepare(settings);
+            // The run (no graphics) is set up on a worker while the display opens on the main thread.
+            building = Task.Run(() => new AppSession(settings, clock, log));
+        }
+
+        return (new PreparedRun(settings, steps, wantsPictures, clock, console, log, building), ExitOk);
     }
 
     /// <summary>Waits for a run set up for a display that could not open, and lets go of it; how its set-up ended no longer matters.</summary>

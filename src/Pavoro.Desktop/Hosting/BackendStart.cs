@@ -34,6 +34,9 @@ internal sealed class BackendStart : IDisposable
         }
     }
 
+    /// <summary>Done when the start has ended, started or not; <see cref="Join"/> then waits no more.</summary>
+    public Task Ended => _start;
+
     /// <summary>Why the backend the app meant to start is not there, shortly; null when nothing went wrong. Set by <see cref="Join"/>.</summary>
     public string? Notice { get; private set; }
 

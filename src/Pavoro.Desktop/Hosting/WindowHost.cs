@@ -18,53 +18,124 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
     private static readonly Color Warning = new(255, 196, 64, 255);
     private const float HelpFontSize = 16f;
     private const float MinHelpFontSize = 11f;
-    // A socket connect that costs the first one in the process its set-up: done while the settings load.
-    private readonly Task<string?> _displayProblem = Task.Run(DisplayProbe.Problem);
     private bool _open;
+    private bool _openedAhead;
+    private string? _aheadProblem;
     private PhoneRenderer? _offscreen;
     private BackendStart? _backend;
+
+    public void OpenAhead()
+    {
+        if (_open || _openedAhead)
+        {
+            return;
+        }
+
+        _openedAhead = true;
+        StartPreparing();
+        using var connection = DisplayProbe.Connect(out var problem);
+        if (problem is not null)
+        {
+            _aheadProblem = problem;
+            return;
+        }
+
+        // Hidden, resizable and paced, as most runs want it; Open changes what the settings say otherwise.
+        _aheadProblem = OpenWindow(ConfigFlags.HiddenWindow | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint, "Pavoro");
+    }
+
+    public void CloseAhead()
+    {
+        if (_openedAhead && _open)
+        {
+            _open = false;
+            Raylib.CloseWindow();
+        }
+    }
+
+    public void Prepare(AppSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        // The local backend takes about as long to start as the window, the run and the renderer to be set up.
+        _backend ??= BackendStart.Early(settings);
+    }
 
     public string? Open(AppSettings settings, bool hidden)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        var title = $"Pavoro – {settings.Profile}   (H: help, F9: record)";
+        if (_openedAhead)
+        {
+            if (_aheadProblem is { } why)
+            {
+                return NoDisplay(hidden, why);
+            }
+
+            if (_open)
+            {
+                Raylib.SetWindowTitle(title);
+                var unwanted = (hidden ? ConfigFlags.ResizableWindow : 0) | (hidden || settings.Unpaced ? ConfigFlags.VSyncHint : 0);
+                if (unwanted != 0)
+                {
+                    Raylib.ClearWindowState(unwanted);
+                }
+            }
+
+            Prepare(settings);
+            return null;
+        }
+
         if (_open)
         {
             return null;
         }
 
-        if (_displayProblem.GetAwaiter().GetResult() is { } problem)
+        StartPreparing();
+        string? problem;
+        using (DisplayProbe.Connect(out problem))
         {
-            return NoDisplay(hidden, problem);
+            if (problem is null)
+            {
+                Prepare(settings);
+
+                // Hidden until it has its size and place on the monitor.
+                var flags = ConfigFlags.HiddenWindow;
+                if (!hidden)
+                {
+                    flags |= ConfigFlags.ResizableWindow;
+                    if (!settings.Unpaced)
+                    {
+                        flags |= ConfigFlags.VSyncHint;
+                    }
+                }
+
+                problem = OpenWindow(flags, title);
+            }
         }
 
-        // Pure computation and file reads, so they run while the window and the run are set up.
+        return problem is null ? null : NoDisplay(hidden, problem);
+    }
+
+    /// <summary>Pure computation and file reads for the renderer, so they run while the window and the run are set up.</summary>
+    private static void StartPreparing() => Task.Run(() =>
+    {
         SurfacePatterns.StartBaking();
         FontLibrary.StartFinding();
         ScreenArt.StartLoading();
         Pavoro.Location.CompassArtwork.StartDrawing();
+    });
 
-        // The local backend takes about as long to start as the window, the run and the renderer to be set up.
-        _backend ??= BackendStart.Early(settings);
-
-        // Hidden until it has its size and place on the monitor.
-        var flags = ConfigFlags.HiddenWindow;
-        if (!hidden)
-        {
-            flags |= ConfigFlags.ResizableWindow;
-            if (!settings.Unpaced)
-            {
-                flags |= ConfigFlags.VSyncHint;
-            }
-        }
-
+    /// <summary>Opens the window; null when it is open, else why not.</summary>
+    private string? OpenWindow(ConfigFlags flags, string title)
+    {
         // The library's own lines about a missing display would only repeat the one line returned here.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(360, 640, $"Pavoro – {settings.Profile}   (H: help, F9: record)");
+        Raylib.InitWindow(360, 640, title);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsWindowReady())
         {
-            return NoDisplay(hidden, "the window could not be opened on it");
+            return "the window could not be opened on it";
         }
 
         _open = true;
@@ -89,6 +160,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         Raylib.SetTargetFPS(0);
         using var renderer = new PhoneRenderer(session, drawOnSave: false);
         session.Capture = renderer;
+        session.BackendHost.Ready = _backend?.Ended;
         var backendState = new BackendState();
         var saving = new Pavoro.UI.SaveProgressReader();
         var statusWidth = (int)MathF.Ceiling(TextPainter.Measure(renderer.Font, StatusLine.WidestPlace, StatusLine.FontSize).X) + (2 * StatusLine.Padding);
@@ -115,10 +187,12 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
             while (!(closing.Confirmed || (Raylib.WindowShouldClose() && closing.MayClose(session))))
             {
                 times.BeginFrame();
-                if (!backendJoined && (session.Scene != startupScene || !first))
+                // The backend was starting while the window, the renderer and the start-up scene's first frame were set
+                // up; the app talks to it from the main scene on, which asks for nothing before. A paced run does not
+                // wait for it: its requests wait until it has started, and what came of the start is said once it has
+                // ended. An unpaced run waits, so that its frames do not depend on how long the start took.
+                if (!backendJoined && (session.Scene != startupScene || !first) && (loop.Settings.Unpaced || _backend is not { Ended.IsCompleted: false }))
                 {
-                    // The backend was starting while the window, the renderer and the start-up scene's first frame were
-                    // set up; the app talks to it from the main scene on, which asks for nothing before.
                     _backend?.Join(session.Log);
                     backendState.StartNotice = _backend?.Notice;
                     backendJoined = true;

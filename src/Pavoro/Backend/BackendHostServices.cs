@@ -16,6 +16,12 @@ public sealed class BackendHostServices
     /// <summary>Wall-clock seconds.</summary>
     public IClock RealTime { get; }
 
+    /// <summary>
+    /// Done once a backend that the host starts beside the app takes requests, or has failed to start; until then
+    /// requests wait for it. Null when the host starts none.
+    /// </summary>
+    public Task? Ready { get; set; }
+
     /// <summary>Replies that have not arrived yet.</summary>
     public int Pending
     {

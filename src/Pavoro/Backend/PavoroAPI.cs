@@ -255,10 +255,16 @@ public sealed class PavoroAPI : Component
                     yield break;
                 }
 
-                _cancellation = new CancellationTokenSource();
-                var sending = BackendHttp.SendAsync(message, read, _cancellation.Token);
                 var scene = owner.Scene!;
                 var host = scene.Platform.Get<BackendHostServices>();
+                while (host?.Ready is { IsCompleted: false })
+                {
+                    // The local backend is still starting: the request goes out once it listens.
+                    yield return null;
+                }
+
+                _cancellation = new CancellationTokenSource();
+                var sending = BackendHttp.SendAsync(message, read, _cancellation.Token);
                 double Now() => host?.RealTime.Seconds ?? scene.Time.RealTime;
                 var deadline = Now() + owner.timeout;
                 host?.Track(sending, deadline);

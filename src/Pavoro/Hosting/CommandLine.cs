@@ -87,6 +87,19 @@ public static class CommandLine
         return text.ToString().TrimEnd();
     }
 
+    /// <summary>
+    /// False when the options alone show that the run opens no window (headless or help); the settings file or the
+    /// environment can still say so when this is true.
+    /// </summary>
+    public static bool MayWantWindow(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        static bool Set(string arg, string option) =>
+            arg == option || (arg.StartsWith(option + "=", StringComparison.Ordinal) && bool.TryParse(arg[(option.Length + 1)..], out var on) && on);
+
+        return !args.Any(a => Set(a, "--headless") || Set(a, "--help") || Set(a, "-h"));
+    }
+
     /// <summary>The settings the options give, keyed as in appsettings.json.</summary>
     public static Dictionary<string, string?> Parse(IReadOnlyList<string> args)
     {

@@ -9,6 +9,19 @@ public interface IDisplayHost
     /// </summary>
     string? Open(AppSettings settings, bool hidden);
 
+    /// <summary>
+    /// Starts opening the display on this thread before the settings are known, for a run that will most likely want
+    /// a window: <see cref="Open"/> then makes it what the settings say (or returns why there is none), and a run that
+    /// wants no display closes it with <see cref="CloseAhead"/>.
+    /// </summary>
+    void OpenAhead();
+
+    /// <summary>Closes a display opened by <see cref="OpenAhead"/> that the run has no use for.</summary>
+    void CloseAhead();
+
+    /// <summary>Starts what the host runs beside the app (the local backend) once the settings are known; any thread.</summary>
+    void Prepare(AppSettings settings);
+
     /// <summary>Starts what the run needs beside the app (the local backend); disposing it stops them.</summary>
     IDisposable? StartServices(AppSession session);
 

@@ -45,6 +45,29 @@ public sealed class PavoroApiTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task A_request_waits_for_the_local_backend_to_start_and_its_time_limit_counts_from_when_it_goes_out()
+    {
+        var rig = new ClientRig(_server.AnchorsUrl);
+        rig.Api.timeout = 1f;
+        var started = new TaskCompletionSource();
+        rig.Runner.Scene.Platform.Register(new Pavoro.Backend.BackendHostServices(rig.Runner.Clock) { Ready = started.Task });
+        var calls = Send(rig, "get");
+
+        // Three seconds of frames while the backend starts: nothing is sent, and nothing times out.
+        rig.Runner.Step(180);
+        Assert.Empty(_server.Requests);
+        Assert.Empty(calls);
+
+        started.SetResult();
+        await Finish(rig, calls);
+
+        Assert.Single(_server.Requests);
+        var (record, error) = Assert.Single(calls);
+        Assert.Null(error);
+        Assert.IsType<AnchorEntries>(record);
+    }
+
     [Theory]
     [InlineData("post", "/api/anchors/", true)]
     [InlineData("add", "/api/anchors/add/place-1", false)]

@@ -136,6 +136,26 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(new DateTimeOffset(2030, 5, 6, 7, 8, 9, TimeSpan.Zero), sim.StartTime);
     }
 
+    // The window opens before the settings are read unless the command line alone says the run wants none; it must
+    // never say so for a run that wants one.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(true, "--unpaced", "--frames", "3", "--script", "a.txt")]
+    [InlineData(true, "--headless=false")]
+    [InlineData(true, "--help=False", "--seconds", "2")]
+    [InlineData(false, "--headless")]
+    [InlineData(false, "--unpaced", "--headless=True", "--frames", "3")]
+    [InlineData(false, "--dump", "exit.json", "--headless")]
+    [InlineData(false, "-h")]
+    [InlineData(false, "--seed", "4", "--help")]
+    public void The_command_line_alone_says_when_a_run_opens_no_window(bool mayWantWindow, params string[] args)
+    {
+        var settings = SettingsLoader.Load(args, _dir, NoEnvironment);
+
+        Assert.Equal(mayWantWindow, CommandLine.MayWantWindow(args));
+        Assert.Equal(!mayWantWindow, settings.Headless || settings.ShowHelp);
+    }
+
     [Fact]
     public void Short_h_is_help_and_help_lists_the_sim_keys_and_the_start_spots()
     {
