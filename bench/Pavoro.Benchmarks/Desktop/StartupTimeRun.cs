@@ -8,8 +8,9 @@ namespace Pavoro.Benchmarks.Desktop;
 /// Start-up to the first drawn frame of the main scene against its floor, a bare raylib window's first frame
 /// (Pavoro.BareWindow): launches the desktop app, permissions granted by a setting and a fresh data folder each time,
 /// and the bare window in turns, and reads the time each logs for that frame (seconds since its process started).
-/// Both are published first, as a user runs the app (ReadyToRun, the same for both), and each is started once before
-/// the runs, so that the app has its start-up profile. Under xvfb-run when there is no display. Arguments: runs, then
+/// Both are published first, as a user runs the app (each with its own runtime, compiled ahead with it; the same for
+/// both) and started through its own launcher, and each is started once before the runs, so that the app has its
+/// start-up profile. Under xvfb-run when there is no display. Arguments: runs, then
 /// an app dll and a bare window dll to launch instead.
 /// </summary>
 internal static partial class StartupTimeRun
@@ -132,14 +133,20 @@ internal static partial class StartupTimeRun
     private static double? Launch(string dll, string[] options, Regex firstFrame)
     {
         var headless = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo(headless ? "xvfb-run" : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // Through the program's own launcher when it has one, as the README starts a published copy.
+        var launcher = Path.ChangeExtension(dll, null);
+        string[] program = File.Exists(launcher) ? [launcher] : ["dotnet", dll];
+        var start = new ProcessStartInfo(headless ? "xvfb-run" : program[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         var arguments = new List<string>();
         if (headless)
         {
-            arguments.AddRange(["-a", "dotnet"]);
+            arguments.AddRange(["-a", .. program]);
+        }
+        else
+        {
+            arguments.AddRange(program[1..]);
         }
 
-        arguments.Add(dll);
         arguments.AddRange(options);
         arguments.ForEach(start.ArgumentList.Add);
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {dll}.");
