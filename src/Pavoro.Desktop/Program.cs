@@ -12,8 +12,12 @@ internal static class Program
     {
         // Much of a start-up is the runtime compiling the app's code as it is first used. A profile that cannot be
         // written or read (a read-only folder, a damaged file) only leaves that to the main thread, as without one.
-        ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
-        ProfileOptimization.StartProfile(JitProfile);
+        // Reading it takes a few milliseconds, which this thread spends opening the window instead.
+        _ = Task.Run(() =>
+        {
+            ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
+            ProfileOptimization.StartProfile(JitProfile);
+        });
         using var host = new WindowHost();
         return Pavoro.Program.Run(args, host);
     }
