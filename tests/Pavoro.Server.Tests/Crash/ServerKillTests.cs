@@ -23,12 +23,14 @@ public sealed class ServerKillTests(DurablePostgresFixture postgres, ITestOutput
             var clients = load.RunAsync([server.AnchorsUrl], stop.Token);
 
             await load.WhenAsync(l => l.Stored >= storedBefore + 150);
-            var inFlight = load.InFlight;
             server.Kill();
+            // Every write sent while the server lived, taken once it is gone: one still waiting for its answer then
+            // was cut off. A list taken just before the kill could be answered in full before the process died.
+            var sentWhileAlive = load.Writes;
             await stop.CancelAsync();
             await clients;
 
-            Assert.True(inFlight.Any(w => w.Unknown), $"Round {round}: the kill cut off no write.");
+            Assert.True(sentWhileAlive.Any(w => w.Unknown), $"Round {round}: the kill cut off no write.");
         }
 
         Assert.DoesNotContain(load.Writes, w => w.Status >= 500 || w.Refused);

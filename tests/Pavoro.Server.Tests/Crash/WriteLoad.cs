@@ -56,18 +56,6 @@ public sealed class WriteLoad(int seed, double postShare = 0.35) : IDisposable
         }
     }
 
-    /// <summary>Writes sent and not yet answered.</summary>
-    public IReadOnlyList<Write> InFlight
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return [.. _writes.Where(w => !w.Finished)];
-            }
-        }
-    }
-
     /// <summary>Every write sent so far, including those still waiting for their answer.</summary>
     public IReadOnlyList<Write> Writes
     {
