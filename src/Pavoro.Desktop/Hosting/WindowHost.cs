@@ -21,8 +21,12 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
     private bool _open;
     private bool _openedAhead;
     private string? _aheadProblem;
+    private readonly object _backendGate = new();
     private PhoneRenderer? _offscreen;
     private BackendStart? _backend;
+    // Whether the display check found a display: null until it has run.
+    private bool? _displayThere;
+    private AppSettings? _backendWaiting;
 
     public void OpenAhead()
     {
@@ -34,6 +38,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         _openedAhead = true;
         StartPreparing();
         using var connection = DisplayProbe.Connect(out var problem);
+        Checked(problem is null);
         if (problem is not null)
         {
             _aheadProblem = problem;
@@ -56,8 +61,34 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
     public void Prepare(AppSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        // The local backend takes about as long to start as the window, the run and the renderer to be set up.
-        _backend ??= BackendStart.Early(settings);
+        // The local backend takes about as long to start as the window, the run and the renderer to be set up. A run
+        // that finds no display ends before it talks to one, so it starts once the display check has found one.
+        lock (_backendGate)
+        {
+            if (_displayThere == true)
+            {
+                _backend ??= BackendStart.Early(settings);
+            }
+            else if (_displayThere is null)
+            {
+                _backendWaiting = settings;
+            }
+        }
+    }
+
+    /// <summary>Notes what the display check found, and starts the backend that waited for it.</summary>
+    private void Checked(bool displayThere)
+    {
+        lock (_backendGate)
+        {
+            _displayThere = displayThere;
+            if (displayThere && _backendWaiting is { } settings)
+            {
+                _backend ??= BackendStart.Early(settings);
+            }
+
+            _backendWaiting = null;
+        }
     }
 
     public string? Open(AppSettings settings, bool hidden)
@@ -94,6 +125,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         string? problem;
         using (DisplayProbe.Connect(out problem))
         {
+            Checked(problem is null);
             if (problem is null)
             {
                 Prepare(settings);

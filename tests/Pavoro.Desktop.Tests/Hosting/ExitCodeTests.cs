@@ -90,11 +90,14 @@ public sealed class ExitCodeTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
 
-    [Fact]
-    public void A_window_run_without_a_display_shows_nothing_of_the_run_it_set_up_meanwhile()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_window_run_without_a_display_shows_nothing_of_the_run_it_set_up_meanwhile(bool embeddedBackend)
     {
         var dump = Path.Combine(_dir, "exit.json");
-        using var run = AppRun.Start(Path.Combine(_dir, "data"), ["--dump", dump]);
+        var data = Path.Combine(_dir, "data");
+        using var run = AppRun.Start(data, ["--dump", dump], environment: new Dictionary<string, string?> { ["PAVORO_EmbeddedBackend"] = embeddedBackend ? "true" : "false" });
 
         var (exit, output, error) = run.WaitForExit();
 
@@ -102,5 +105,7 @@ public sealed class ExitCodeTests : IDisposable
         Assert.True(exit == 2, report);
         Assert.True(!output.Any() && error.Count() == 1, report);
         Assert.False(File.Exists(dump), "the run that never started wrote its exit dump: " + report);
+        // Nor did it start the local backend, which would have made its store in the data folder.
+        Assert.False(Directory.Exists(Path.Combine(data, "backend")), "the run that never started started its backend: " + report);
     }
 }
