@@ -19,20 +19,16 @@ internal static partial class DisplayProbe
     private const int UnixPathLength = 108;
     private static readonly TimeSpan TcpTimeout = TimeSpan.FromSeconds(2);
 
-    /// <summary>Null when a window can be opened, as far as can be told; else why not, for a message.</summary>
-    public static string? Problem()
-    {
-        using var connection = Connect(out var problem);
-        return problem;
-    }
-
     /// <summary>
     /// Connects to the display's X server and keeps the connection until disposed; null, with why in
-    /// <paramref name="problem"/>, when there is no display. Held while the window opens: an X server whose last
-    /// client leaves resets itself, and a window opened during that reset waits for it.
+    /// <paramref name="problem"/>, when there is no display (no check off Linux). Held while the window opens: an X
+    /// server whose last client leaves resets itself, and a window opened during that reset waits for it.
     /// </summary>
-    public static IDisposable? Connect(out string? problem) =>
-        OperatingSystem.IsLinux() ? Connect(Environment.GetEnvironmentVariable("DISPLAY"), out problem) : NoCheck(out problem);
+    public static IDisposable? Connect(out string? problem)
+    {
+        problem = null;
+        return OperatingSystem.IsLinux() ? Connect(Environment.GetEnvironmentVariable("DISPLAY"), out problem) : null;
+    }
 
     /// <summary>As <see cref="Connect(out string?)"/>, for the display named <paramref name="display"/>.</summary>
     internal static IDisposable? Connect(string? display, out string? problem)
@@ -53,20 +49,7 @@ internal static partial class DisplayProbe
         return connection;
     }
 
-    private static IDisposable? NoCheck(out string? problem)
-    {
-        problem = null;
-        return null;
-    }
-
-    /// <summary>Whether the X server of <paramref name="display"/> ("[host]:number[.screen]") takes a connection; null when the form is not known.</summary>
-    internal static bool? Accepts(string display)
-    {
-        var (accepted, connection) = Open(display);
-        connection?.Dispose();
-        return accepted;
-    }
-
+    /// <summary>Whether the X server of <paramref name="display"/> ("[host]:number[.screen]") takes a connection, with it; null when the form is not known.</summary>
     private static (bool? Accepted, IDisposable? Connection) Open(string display)
     {
         var colon = display.LastIndexOf(':');

@@ -42,10 +42,13 @@ public sealed class DisplayProbeTests : IDisposable
     [Fact]
     public void A_display_whose_server_is_gone_is_named_in_the_problem()
     {
-        Assert.True(DisplayProbe.Accepts(Display));
+        using (var held = DisplayProbe.Connect(Display, out var before))
+        {
+            Assert.True(held is not null && before is null, before);
+        }
+
         _server.Dispose();
 
-        Assert.False(DisplayProbe.Accepts(Display));
         Assert.Null(DisplayProbe.Connect(Display, out var problem));
         Assert.Equal($"the display '{Display}' cannot be opened", problem);
     }
