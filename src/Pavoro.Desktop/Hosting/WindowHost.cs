@@ -65,14 +65,8 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         // that finds no display ends before it talks to one, so it starts once the display check has found one.
         lock (_backendGate)
         {
-            if (_displayThere == true)
-            {
-                _backend ??= BackendStart.Early(settings);
-            }
-            else if (_displayThere is null)
-            {
-                _backendWaiting = settings;
-            }
+            _backendWaiting ??= settings;
+            StartBackendWhenReady();
         }
     }
 
@@ -82,12 +76,16 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         lock (_backendGate)
         {
             _displayThere = displayThere;
-            if (displayThere && _backendWaiting is { } settings)
-            {
-                _backend ??= BackendStart.Early(settings);
-            }
+            StartBackendWhenReady();
+        }
+    }
 
-            _backendWaiting = null;
+    /// <summary>Starts the backend once both the settings and a display are there; called under the gate.</summary>
+    private void StartBackendWhenReady()
+    {
+        if (_displayThere == true && _backendWaiting is { } settings)
+        {
+            _backend ??= BackendStart.Early(settings);
         }
     }
 
