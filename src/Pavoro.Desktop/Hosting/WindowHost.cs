@@ -188,7 +188,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         var frameRate = loop.Settings.Unpaced ? 0 : 60;
         var paced = false;
         Raylib.SetTargetFPS(0);
-        using var renderer = new PhoneRenderer(session, drawOnSave: false);
+        using var renderer = new PhoneRenderer(session, drawOnSave: false, quickFirstPicture: true);
         session.Capture = renderer;
         session.BackendHost.Ready = _backend?.Ended;
         var backendState = new BackendState();

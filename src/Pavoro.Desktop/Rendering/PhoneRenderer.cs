@@ -14,6 +14,7 @@ internal sealed class PhoneRenderer : IScreenCapture, IRenderHost, IDisposable
 {
     private readonly AppSession _session;
     private readonly bool _drawOnSave;
+    private bool _quickPicture;
     private readonly TextureCache _textures = new();
     private readonly UiRenderer _ui;
     private readonly SceneView _view;
@@ -23,10 +24,15 @@ internal sealed class PhoneRenderer : IScreenCapture, IRenderHost, IDisposable
     private bool _disposed;
 
     /// <param name="drawOnSave">Off-screen use: draw the scene when a picture is asked for.</param>
-    public PhoneRenderer(AppSession session, bool drawOnSave)
+    /// <param name="quickFirstPicture">
+    /// The first picture does not wait for the check that instanced draws arrive (its objects are drawn one by one,
+    /// which looks the same); the check comes before the next. For a window, whose first frame the user waits for.
+    /// </param>
+    public PhoneRenderer(AppSession session, bool drawOnSave, bool quickFirstPicture = false)
     {
         _session = session;
         _drawOnSave = drawOnSave;
+        _quickPicture = quickFirstPicture;
         Width = session.Scene.Input.ScreenWidth;
         Height = session.Scene.Input.ScreenHeight;
         _target = Raylib.LoadRenderTexture(Width, Height);
@@ -65,6 +71,15 @@ internal sealed class PhoneRenderer : IScreenCapture, IRenderHost, IDisposable
     /// </summary>
     public void Draw()
     {
+        if (_quickPicture)
+        {
+            _quickPicture = false;
+        }
+        else
+        {
+            _view.CheckInstancing();
+        }
+
         Raylib.BeginTextureMode(_target);
         try
         {
@@ -105,6 +120,7 @@ internal sealed class PhoneRenderer : IScreenCapture, IRenderHost, IDisposable
             _cameraTargets[size] = rt;
         }
 
+        _view.CheckInstancing();
         Raylib.BeginTextureMode(rt);
         try
         {

@@ -34,7 +34,9 @@ internal sealed class SceneView : IDisposable
     private readonly List<ParticleEmitter> _emitters = [];
     private readonly Raylib_cs.Texture2D _particleTexture;
     private readonly ParticleBatch _particles = new();
-    private readonly bool _instancingWorks;
+    // Null until the check has run: objects are drawn one by one meanwhile.
+    private bool? _instancingWorks;
+    private bool _batchObjects = true;
 
     public SceneView(AppSession session, TextureCache textures)
     {
@@ -49,14 +51,7 @@ internal sealed class SceneView : IDisposable
 
         _world = new WorldRenderer(session.Phone.World);
         _shaders = new ShaderLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "shaders"), session.Log);
-        _instancingWorks = InstancingDraws();
-        _batches.Instancing = _instancingWorks;
-        _blendedBatches.Instancing = _instancingWorks;
-        if (!_instancingWorks)
-        {
-            session.Log.LogWarning("This renderer does not draw instanced meshes; placed objects are drawn one by one.");
-        }
-
+        _batches.Instancing = _blendedBatches.Instancing = false;
         var dot = Raylib.GenImageGradientRadial(32, 32, 0f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
         _particleTexture = Raylib.LoadTextureFromImage(dot);
         Raylib.UnloadImage(dot);
@@ -87,8 +82,31 @@ internal sealed class SceneView : IDisposable
     /// <summary>Plain objects in instanced batches (when the renderer draws them), or each on its own with the world's shader.</summary>
     public bool BatchObjects
     {
-        get => _batches.Instancing;
-        set => _batches.Instancing = _blendedBatches.Instancing = value && _instancingWorks;
+        get => _batchObjects;
+        set
+        {
+            _batchObjects = value;
+            _batches.Instancing = _blendedBatches.Instancing = value && _instancingWorks == true;
+        }
+    }
+
+    /// <summary>Whether the check that instanced draws arrive has run; until it has, objects are drawn one by one.</summary>
+    public bool InstancingChecked => _instancingWorks.HasValue;
+
+    /// <summary>Checks once that instanced draws arrive; outside any other target, for it draws into one of its own.</summary>
+    public void CheckInstancing()
+    {
+        if (_instancingWorks.HasValue)
+        {
+            return;
+        }
+
+        _instancingWorks = InstancingDraws();
+        BatchObjects = _batchObjects;
+        if (_instancingWorks == false)
+        {
+            _session.Log.LogWarning("This renderer does not draw instanced meshes; placed objects are drawn one by one.");
+        }
     }
 
     /// <summary>Coarser meshes and fewer particles far away (true), or everything in full, the picture to compare with.</summary>

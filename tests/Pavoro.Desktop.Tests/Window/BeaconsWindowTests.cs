@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using StbImageSharp;
 
 namespace Pavoro.Desktop.Tests.Window;
@@ -31,6 +32,26 @@ public sealed class BeaconsWindowTests : IDisposable
         var full = Pictures.Load(prefix + "-full.png");
         (differing, worst) = Compare(batched, full, by: 2);
         Assert.True(differing < single.Width * single.Height / 1000 && worst <= 16, $"near by, {differing} pixels differ from the picture in full by more than 2, the most by {worst}");
+    }
+
+    [Fact]
+    public void A_windows_first_picture_draws_its_objects_one_by_one_as_they_look_batched_and_batches_from_the_next_on()
+    {
+        var prefix = Path.Combine(_dir, "distance");
+        var (code, output, error) = AppProcess.RunProbe(ProbeProgram.DrawDistance, prefix, Path.Combine(_dir, "data"));
+        Assert.True(code == 0, $"exit {code}: {output} {error}");
+        var draws = Regex.Match(output, @"Quick first picture: (\d+) objects in (\d+) draws, then (\d+) in (\d+)\.");
+        Assert.True(draws.Success, output);
+        var (first, firstCalls, next, nextCalls) = (int.Parse(draws.Groups[1].Value), int.Parse(draws.Groups[2].Value), int.Parse(draws.Groups[3].Value), int.Parse(draws.Groups[4].Value));
+        Assert.True(first > 10 && firstCalls == first, output);
+        Assert.True(next == first && nextCalls < next / 2, output);
+
+        var batched = Pictures.Load(prefix + "-batched.png");
+        foreach (var quick in new[] { "-quick.png", "-quick-next.png" })
+        {
+            var (differing, worst) = Compare(Pictures.Load(prefix + quick), batched, by: 2);
+            Assert.True(differing < batched.Width * batched.Height / 1000 && worst <= 16, $"{quick}: {differing} pixels differ by more than 2, the most by {worst}");
+        }
     }
 
     [Fact]

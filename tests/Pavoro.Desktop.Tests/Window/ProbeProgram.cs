@@ -121,7 +121,8 @@ internal static class ProbeProgram
     /// A probe scene of objects and glows after its frames, drawn three times from the same state: objects and
     /// particles batched as the app draws them, then each on its own (objects with the world's shader, particles as
     /// raylib's own billboards), then batched again with every mesh and particle in full at any distance; saved as
-    /// PREFIX-batched.png, PREFIX-single.png and PREFIX-full.png.
+    /// PREFIX-batched.png, PREFIX-single.png and PREFIX-full.png. Then twice by a renderer whose first picture is quick
+    /// (PREFIX-quick.png, PREFIX-quick-next.png), with the draws of each on the output.
     /// </summary>
     private static int DrawObjectsAndGlowsProbe(string prefix, string dataFolder, SceneRegistry scenes, int frames)
     {
@@ -146,6 +147,16 @@ internal static class ProbeProgram
             renderer.SavePng(prefix + "-single.png");
             (renderer.View.BatchParticles, renderer.View.BatchObjects, renderer.View.DistanceDetail) = (true, true, false);
             renderer.SavePng(prefix + "-full.png");
+        }
+
+        // As the window draws: its first picture does not wait for the instancing check.
+        using (var renderer = new PhoneRenderer(session, drawOnSave: true, quickFirstPicture: true))
+        {
+            renderer.SavePng(prefix + "-quick.png");
+            var first = renderer.View.LastBatches;
+            renderer.SavePng(prefix + "-quick-next.png");
+            var next = renderer.View.LastBatches;
+            Console.WriteLine($"Quick first picture: {first.Instances} objects in {first.DrawCalls} draws, then {next.Instances} in {next.DrawCalls}.");
         }
 
         Raylib.CloseWindow();
