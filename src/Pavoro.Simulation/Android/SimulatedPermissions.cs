@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Pavoro.Engine.Platform;
 using Pavoro.Simulation.Settings;
 
@@ -9,7 +10,7 @@ namespace Pavoro.Simulation.Android;
 /// answering <see cref="Prompts"/>; every callback runs on the main thread during the phone's frame. Grants and
 /// "don't ask again" are remembered in the profile, as a phone remembers them for an installed app.
 /// </summary>
-public sealed class SimulatedPermissions : IRuntimePermissions
+public sealed partial class SimulatedPermissions : IRuntimePermissions
 {
     private readonly string _file;
     private readonly Logger _log;
@@ -155,7 +156,7 @@ public sealed class SimulatedPermissions : IRuntimePermissions
 
         try
         {
-            var doc = JsonSerializer.Deserialize<PermissionsDocument>(File.ReadAllText(_file));
+            var doc = JsonSerializer.Deserialize(File.ReadAllText(_file), PermissionsJson.Default.PermissionsDocument);
             _granted.UnionWith(doc?.Granted ?? []);
             _neverAsk.UnionWith(doc?.DontAskAgain ?? []);
         }
@@ -169,7 +170,7 @@ public sealed class SimulatedPermissions : IRuntimePermissions
     {
         try
         {
-            AtomicFile.WriteAllText(_file, JsonSerializer.Serialize(new PermissionsDocument { Granted = [.. _granted], DontAskAgain = [.. _neverAsk] }));
+            AtomicFile.WriteAllText(_file, JsonSerializer.Serialize(new PermissionsDocument { Granted = [.. _granted], DontAskAgain = [.. _neverAsk] }, PermissionsJson.Default.PermissionsDocument));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -183,4 +184,7 @@ public sealed class SimulatedPermissions : IRuntimePermissions
 
         public List<string>? DontAskAgain { get; set; }
     }
+
+    [JsonSerializable(typeof(PermissionsDocument))]
+    private sealed partial class PermissionsJson : JsonSerializerContext;
 }

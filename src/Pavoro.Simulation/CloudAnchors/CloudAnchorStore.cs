@@ -9,11 +9,10 @@ namespace Pavoro.Simulation.CloudAnchors;
 /// exclusive lock file, re-read, and replace the file atomically (temporary file, then rename). A file that cannot be
 /// read as a store is moved aside with a warning, never deleted, and a fresh store begins.
 /// </summary>
-public sealed class CloudAnchorStore
+public sealed partial class CloudAnchorStore
 {
     public const string FileName = "cloud-anchors.json";
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
     private readonly Logger _log;
 
@@ -109,7 +108,7 @@ public sealed class CloudAnchorStore
         try
         {
             var doc = new StoreDocument { Version = 1, Anchors = anchors.Select(a => (AnchorRecord?)ToRecord(a)).ToList() };
-            AtomicFile.Write(FilePath, stream => JsonSerializer.Serialize(stream, doc, Json));
+            AtomicFile.Write(FilePath, stream => JsonSerializer.Serialize(stream, doc, StoreJson.Default.StoreDocument));
             return StoreStatus.Ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -214,7 +213,7 @@ public sealed class CloudAnchorStore
         StoreDocument? doc;
         try
         {
-            doc = JsonSerializer.Deserialize<StoreDocument>(text, Json);
+            doc = JsonSerializer.Deserialize(text, StoreJson.Default.StoreDocument);
         }
         catch (JsonException e)
         {
@@ -275,4 +274,8 @@ public sealed class CloudAnchorStore
         [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
         public string? HostedBy { get; set; }
     }
+
+    [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+    [JsonSerializable(typeof(StoreDocument))]
+    private sealed partial class StoreJson : JsonSerializerContext;
 }

@@ -1,9 +1,10 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Pavoro.Simulation.Profiles;
 
 /// <summary>One simulated phone's own files: its app data folder and its device id, under the shared data folder.</summary>
-public sealed class PhoneProfile
+public sealed partial class PhoneProfile
 {
     private const string IdFileName = "device-id.json";
 
@@ -41,7 +42,7 @@ public sealed class PhoneProfile
         if (id is null)
         {
             id = newDeviceId();
-            File.WriteAllText(idPath, JsonSerializer.Serialize(new IdDocument { DeviceId = id }));
+            File.WriteAllText(idPath, JsonSerializer.Serialize(new IdDocument { DeviceId = id }, IdJson.Default.IdDocument));
         }
 
         return new PhoneProfile(name, folder, id);
@@ -56,7 +57,7 @@ public sealed class PhoneProfile
 
         try
         {
-            var doc = JsonSerializer.Deserialize<IdDocument>(File.ReadAllText(path));
+            var doc = JsonSerializer.Deserialize(File.ReadAllText(path), IdJson.Default.IdDocument);
             if (doc?.DeviceId is { Length: > 0 } id && Guid.TryParseExact(id, "N", out _))
             {
                 return id;
@@ -76,4 +77,7 @@ public sealed class PhoneProfile
     {
         public string? DeviceId { get; set; }
     }
+
+    [JsonSerializable(typeof(IdDocument))]
+    private sealed partial class IdJson : JsonSerializerContext;
 }

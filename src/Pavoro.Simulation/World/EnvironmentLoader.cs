@@ -7,13 +7,6 @@ public static class EnvironmentLoader
 {
     public const string BuiltInName = "plaza.json";
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>The plaza that ships with the simulation.</summary>
     public static SimulatedWorld LoadBuiltIn()
     {
@@ -44,7 +37,7 @@ public static class EnvironmentLoader
         EnvironmentDocument? doc;
         try
         {
-            doc = JsonSerializer.Deserialize<EnvironmentDocument>(json, Options);
+            doc = JsonSerializer.Deserialize(json, EnvironmentJson.Default.EnvironmentDocument);
         }
         catch (JsonException e)
         {
