@@ -41,6 +41,7 @@ public sealed partial class SimulatedPermissions : IRuntimePermissions
     public void RequestPermissions(IReadOnlyList<string> permissions, PermissionCallbacks? callbacks = null)
     {
         ArgumentNullException.ThrowIfNull(permissions);
+        var answered = false;
         foreach (var p in permissions)
         {
             if (string.IsNullOrWhiteSpace(p))
@@ -63,7 +64,14 @@ public sealed partial class SimulatedPermissions : IRuntimePermissions
             else
             {
                 Resolve(new PermissionPrompt(p, callbacks), Answer);
+                answered = true;
             }
+        }
+
+        // The answers of one request are written together.
+        if (answered)
+        {
+            Save();
         }
     }
 
@@ -77,6 +85,7 @@ public sealed partial class SimulatedPermissions : IRuntimePermissions
         }
 
         Resolve(prompt, answer);
+        Save();
         Answered?.Invoke(prompt, answer);
     }
 
@@ -123,6 +132,7 @@ public sealed partial class SimulatedPermissions : IRuntimePermissions
         }
     }
 
+    /// <summary>Records an answer and queues its callback; the caller writes the file.</summary>
     private void Resolve(PermissionPrompt prompt, PermissionAnswer answer)
     {
         var p = prompt.Permission;
@@ -141,8 +151,6 @@ public sealed partial class SimulatedPermissions : IRuntimePermissions
                 Queue(() => callbacks?.Denied?.Invoke(p));
                 break;
         }
-
-        Save();
     }
 
     private void Queue(Action answer) => _answers.Enqueue(answer);

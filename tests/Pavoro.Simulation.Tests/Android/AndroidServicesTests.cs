@@ -43,6 +43,27 @@ public class AndroidServicesTests
         Assert.Equal(["granted " + Camera, "never " + Storage], answers);
     }
 
+    [Theory]
+    [InlineData(PermissionAnswer.Grant)]
+    [InlineData(PermissionAnswer.DenyAndDontAskAgain)]
+    public void A_request_answered_by_the_settings_is_remembered_whole(PermissionAnswer answer)
+    {
+        using var t = new TestPhone(configure: s => s.PermissionAnswer = answer);
+        t.Phone.Permissions.RequestPermissions([Camera, SimulatedLocationServiceName, Storage]);
+
+        using var again = new TestPhone(t.DataFolder, configure: s => s.PermissionAnswer = PermissionAnswer.Ask);
+        var answers = new List<string>();
+        again.Phone.Permissions.RequestPermissions([Camera, SimulatedLocationServiceName, Storage], new PermissionCallbacks
+        {
+            Granted = p => answers.Add("granted " + p),
+            DeniedAndDontAskAgain = p => answers.Add("never " + p),
+        });
+        Assert.Empty(again.Phone.Permissions.Prompts);
+        again.Runner.Step();
+        var said = answer == PermissionAnswer.Grant ? "granted " : "never ";
+        Assert.Equal([said + Camera, said + SimulatedLocationServiceName, said + Storage], answers);
+    }
+
     [Fact]
     public void Toasts_show_one_after_another_and_go()
     {
