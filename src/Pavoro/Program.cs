@@ -31,13 +31,13 @@ public static class Program
         // Opening a window is the longest step of a start and has to happen on this thread, so a run that will most
         // likely want one opens it while a worker reads the settings and sets up the run.
         var ahead = display is not null && CommandLine.MayWantWindow(args);
-        var preparing = ahead ? Task.Run(() => Prepare(args, display)) : null;
+        var preparing = ahead ? Task.Run(() => Prepare(args, display, openedAhead: true)) : null;
         if (ahead)
         {
             display!.OpenAhead();
         }
 
-        var (prepared, code) = preparing?.GetAwaiter().GetResult() ?? Prepare(args, display);
+        var (prepared, code) = preparing?.GetAwaiter().GetResult() ?? Prepare(args, display, openedAhead: false);
         if (prepared is null)
         {
             return code;
@@ -58,10 +58,10 @@ public static class Program
         }
 
         console.Release();
-        AppSession session;
+        SetUpRun setUp;
         try
         {
-            session = building?.GetAwaiter().GetResult() ?? new AppSession(settings, clock, log);
+            setUp = building?.GetAwaiter().GetResult() ?? SetUp(settings, clock, log, firstFrame: null);
         }
         catch (SettingsException e)
         {
@@ -69,13 +69,11 @@ public static class Program
             return ExitUsage;
         }
 
-        // Every line also goes to a log file in the phone's data folder. It joins the outputs at the end of the
-        // chain, so a handler that a component puts in front (the MQTT link) is kept and sees every line too.
-        using var logFile = new FileLogHandler(Path.Combine(session.DataPath, "pavoro.log"), clock, settings.LogFile.MaxBytes, settings.LogFile.Keep);
-        log.Outputs.Add(logFile);
+        var session = setUp.Session;
+        using var logFile = setUp.LogFile;
         using var services = display?.StartServices(session);
         var runner = steps is null ? null : new ScriptRunner(steps, session, session.Log);
-        var loop = new AppLoop(session, runner);
+        var loop = setUp.Loop ?? new AppLoop(session, runner);
         using var stop = new StopSignals(loop.RequestStop);
         try
         {
@@ -141,7 +139,7 @@ public static class Program
     /// Reads the settings and the script and starts setting up the run: on a worker for a run that opens a display,
     /// which opens meanwhile. No run, with the exit code, when they cannot be used (said on the error output).
     /// </summary>
-    private static (PreparedRun? Run, int Exit) Prepare(string[] args, IDisplayHost? display)
+    private static (PreparedRun? Run, int Exit) Prepare(string[] args, IDisplayHost? display, bool openedAhead)
     {
         AppSettings settings;
         IReadOnlyList<ScriptStep>? steps = null;
@@ -189,23 +187,51 @@ public static class Program
         // The run's own log, so that what components install in it ends with the run.
         var console = new HeldConsoleLog(clock);
         var log = new Logger(console);
-        Task<AppSession>? building = null;
+        Task<SetUpRun>? building = null;
         if (opensDisplay)
         {
             display!.Prepare(settings);
-            // The run (no graphics) is set up on a worker while the display opens on the main thread.
-            building = Task.Run(() => new AppSession(settings, clock, log));
+            // The run (no graphics) is set up on a worker while the display opens on the main thread. The start-up
+            // scene's first frame draws nothing (it gives way, or a prompt is drawn from the next frame on) and can take
+            // no input (the window is not shown yet), so a window run runs it there too once a display was found;
+            // not when a script or a recording follows the frames from the first.
+            Func<bool>? firstFrame = openedAhead && !settings.Headless && steps is null && settings.RecordPath is null ? display.AwaitDisplayCheck : null;
+            building = Task.Run(() => SetUp(settings, clock, log, firstFrame));
         }
 
         return (new PreparedRun(settings, steps, wantsPictures, clock, console, log, building), ExitOk);
     }
 
+    /// <summary>
+    /// The run's session with its log file, and its loop when its first frame has run (when
+    /// <paramref name="firstFrame"/> says so once there is a display).
+    /// </summary>
+    private static SetUpRun SetUp(AppSettings settings, IClock clock, Logger log, Func<bool>? firstFrame)
+    {
+        var session = new AppSession(settings, clock, log);
+        // Every line also goes to a log file in the phone's data folder. It joins the outputs at the end of the
+        // chain, so a handler that a component puts in front (the MQTT link) is kept and sees every line too.
+        var logFile = new FileLogHandler(Path.Combine(session.DataPath, "pavoro.log"), clock, settings.LogFile.MaxBytes, settings.LogFile.Keep);
+        log.Outputs.Add(logFile);
+        AppLoop? loop = null;
+        if (firstFrame?.Invoke() == true)
+        {
+            loop = new AppLoop(session);
+            loop.BeginFrame();
+            loop.EndFrame();
+        }
+
+        return new SetUpRun(session, logFile, loop);
+    }
+
     /// <summary>Waits for a run set up for a display that could not open, and lets go of it; how its set-up ended no longer matters.</summary>
-    private static void Abandon(Task<AppSession> building)
+    private static void Abandon(Task<SetUpRun> building)
     {
         try
         {
-            building.GetAwaiter().GetResult().Abandon();
+            var setUp = building.GetAwaiter().GetResult();
+            setUp.Session.Abandon();
+            setUp.LogFile.Dispose();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -27,6 +27,7 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
     // Whether the display check found a display: null until it has run.
     private bool? _displayThere;
     private AppSettings? _backendWaiting;
+    private readonly TaskCompletionSource<bool> _displayCheck = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public void OpenAhead()
     {
@@ -36,18 +37,27 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         }
 
         _openedAhead = true;
-        StartPreparing();
-        using var connection = DisplayProbe.Connect(out var problem);
-        Checked(problem is null);
-        if (problem is not null)
+        try
         {
-            _aheadProblem = problem;
-            return;
-        }
+            StartPreparing();
+            using var connection = DisplayProbe.Connect(out var problem);
+            Checked(problem is null);
+            if (problem is not null)
+            {
+                _aheadProblem = problem;
+                return;
+            }
 
-        // Hidden, resizable and paced, as most runs want it; Open changes what the settings say otherwise.
-        _aheadProblem = OpenWindow(ConfigFlags.HiddenWindow | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint, "Pavoro");
+            // Hidden, resizable and paced, as most runs want it; Open changes what the settings say otherwise.
+            _aheadProblem = OpenWindow(ConfigFlags.HiddenWindow | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint, "Pavoro");
+        }
+        finally
+        {
+            _displayCheck.TrySetResult(false);
+        }
     }
+
+    public bool AwaitDisplayCheck() => _displayCheck.Task.GetAwaiter().GetResult();
 
     public void CloseAhead()
     {
@@ -78,6 +88,8 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
             _displayThere = displayThere;
             StartBackendWhenReady();
         }
+
+        _displayCheck.TrySetResult(displayThere);
     }
 
     /// <summary>Starts the backend once both the settings and a display are there; called under the gate.</summary>
@@ -214,7 +226,8 @@ internal sealed class WindowHost : IDisplayHost, IDisposable
         try
         {
             // The library reports each close of the window for one frame; closing over unsaved objects asks first.
-            while (!(closing.Confirmed || (Raylib.WindowShouldClose() && closing.MayClose(session))))
+            // A first frame run ahead may have ended the run already.
+            while (!loop.StopRequested && !(closing.Confirmed || (Raylib.WindowShouldClose() && closing.MayClose(session))))
             {
                 times.BeginFrame();
                 // The backend was starting while the window, the renderer and the start-up scene's first frame were set

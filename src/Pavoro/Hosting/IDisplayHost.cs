@@ -16,6 +16,9 @@ public interface IDisplayHost
     /// </summary>
     void OpenAhead();
 
+    /// <summary>Waits for the display check that <see cref="OpenAhead"/> makes first; true when it found a display. Any thread.</summary>
+    bool AwaitDisplayCheck();
+
     /// <summary>Closes a display opened by <see cref="OpenAhead"/> that the run has no use for.</summary>
     void CloseAhead();
 

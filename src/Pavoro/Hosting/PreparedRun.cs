@@ -11,4 +11,4 @@ internal sealed record PreparedRun(
     IClock Clock,
     HeldConsoleLog Console,
     Logger Log,
-    Task<AppSession>? Building);
+    Task<SetUpRun>? Building);

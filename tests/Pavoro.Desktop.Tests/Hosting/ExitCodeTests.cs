@@ -97,7 +97,7 @@ public sealed class ExitCodeTests : IDisposable
     {
         var dump = Path.Combine(_dir, "exit.json");
         var data = Path.Combine(_dir, "data");
-        using var run = AppRun.Start(data, ["--dump", dump], environment: new Dictionary<string, string?> { ["PAVORO_EmbeddedBackend"] = embeddedBackend ? "true" : "false" });
+        using var run = AppRun.Start(data, ["--dump", dump, "--sim", "PermissionAnswer=Grant"], environment: new Dictionary<string, string?> { ["PAVORO_EmbeddedBackend"] = embeddedBackend ? "true" : "false" });
 
         var (exit, output, error) = run.WaitForExit();
 
@@ -107,5 +107,7 @@ public sealed class ExitCodeTests : IDisposable
         Assert.False(File.Exists(dump), "the run that never started wrote its exit dump: " + report);
         // Nor did it start the local backend, which would have made its store in the data folder.
         Assert.False(Directory.Exists(Path.Combine(data, "backend")), "the run that never started started its backend: " + report);
+        // Nor did its first frame run, which would have granted the permissions.
+        Assert.False(File.Exists(Path.Combine(data, "profiles", "default", "permissions.json")), "the run that never started ran its first frame: " + report);
     }
 }

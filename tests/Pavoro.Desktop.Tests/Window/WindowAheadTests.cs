@@ -58,4 +58,26 @@ public sealed class WindowAheadTests : IDisposable
             Assert.Equal((540, 1170), (image.Width, image.Height));
         }
     }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(3, true)]
+    public void The_start_up_frame_runs_while_the_window_opens_and_its_lines_reach_the_log_file(int frames, bool drawn)
+    {
+        var data = Path.Combine(_dir, "data");
+
+        var (code, output, error) = AppRun.Run(data, ["--unpaced", "--frames", $"{frames}", "--sim", "PermissionAnswer=Grant"], _screen.Display, new Dictionary<string, string?>());
+
+        var lines = output.ToList();
+        var report = $"exit {code}\n{string.Join('\n', error)}\n{string.Join('\n', lines)}";
+        Assert.True(code == 0, report);
+        // The main scene was loaded before the window was put on the monitor; a run of one frame ends there.
+        var loaded = lines.FindIndex(l => l.Contains("Scene 'Main' (build index 1) loaded.", StringComparison.Ordinal));
+        var placed = lines.FindIndex(l => l.Contains(" monitor.", StringComparison.Ordinal));
+        Assert.True(loaded >= 0 && loaded < placed, report);
+        Assert.Equal(drawn, lines.Any(l => l.Contains("First frame of scene 'Main' drawn", StringComparison.Ordinal)));
+        var log = File.ReadAllText(Path.Combine(data, "profiles", "default", "files", "pavoro.log"));
+        Assert.Contains("Asking for the permissions", log, StringComparison.Ordinal);
+        Assert.Contains("Scene 'Main' (build index 1) loaded.", log, StringComparison.Ordinal);
+    }
 }
