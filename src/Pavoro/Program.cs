@@ -70,7 +70,7 @@ public static class Program
         }
 
         var session = setUp.Session;
-        using var logFile = setUp.LogFile;
+        using var logFile = setUp.LogFile ?? OpenLogFile(session, log);
         using var services = display?.StartServices(session);
         var runner = steps is null ? null : new ScriptRunner(steps, session, session.Log);
         var loop = setUp.Loop ?? new AppLoop(session, runner);
@@ -203,25 +203,34 @@ public static class Program
     }
 
     /// <summary>
-    /// The run's session with its log file, and its loop when its first frame has run (when
-    /// <paramref name="firstFrame"/> says so once there is a display).
+    /// The run's session; with its log file and its loop when its first frame has run, which
+    /// <paramref name="firstFrame"/> says once it knows whether there is a display.
     /// </summary>
     private static SetUpRun SetUp(AppSettings settings, IClock clock, Logger log, Func<bool>? firstFrame)
     {
         var session = new AppSession(settings, clock, log);
-        // Every line also goes to a log file in the phone's data folder. It joins the outputs at the end of the
-        // chain, so a handler that a component puts in front (the MQTT link) is kept and sees every line too.
-        var logFile = new FileLogHandler(Path.Combine(session.DataPath, "pavoro.log"), clock, settings.LogFile.MaxBytes, settings.LogFile.Keep);
-        log.Outputs.Add(logFile);
-        AppLoop? loop = null;
-        if (firstFrame?.Invoke() == true)
+        if (firstFrame?.Invoke() != true)
         {
-            loop = new AppLoop(session);
-            loop.BeginFrame();
-            loop.EndFrame();
+            return new SetUpRun(session, null, null);
         }
 
+        var logFile = OpenLogFile(session, log);
+        var loop = new AppLoop(session);
+        loop.BeginFrame();
+        loop.EndFrame();
         return new SetUpRun(session, logFile, loop);
+    }
+
+    /// <summary>
+    /// Every line also goes to a log file in the phone's data folder, once the run is sure to run. It joins the outputs
+    /// at the end of the chain, so a handler that a component puts in front (the MQTT link) is kept and sees every line.
+    /// </summary>
+    private static FileLogHandler OpenLogFile(AppSession session, Logger log)
+    {
+        var settings = session.Settings;
+        var logFile = new FileLogHandler(Path.Combine(session.DataPath, "pavoro.log"), session.Clock, settings.LogFile.MaxBytes, settings.LogFile.Keep);
+        log.Outputs.Add(logFile);
+        return logFile;
     }
 
     /// <summary>Waits for a run set up for a display that could not open, and lets go of it; how its set-up ended no longer matters.</summary>
@@ -231,7 +240,7 @@ public static class Program
         {
             var setUp = building.GetAwaiter().GetResult();
             setUp.Session.Abandon();
-            setUp.LogFile.Dispose();
+            setUp.LogFile?.Dispose();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -107,7 +107,8 @@ public sealed class ExitCodeTests : IDisposable
         Assert.False(File.Exists(dump), "the run that never started wrote its exit dump: " + report);
         // Nor did it start the local backend, which would have made its store in the data folder.
         Assert.False(Directory.Exists(Path.Combine(data, "backend")), "the run that never started started its backend: " + report);
-        // Nor did its first frame run, which would have granted the permissions.
+        // Nor did its first frame run, which would have granted the permissions, nor did it start its log file.
         Assert.False(File.Exists(Path.Combine(data, "profiles", "default", "permissions.json")), "the run that never started ran its first frame: " + report);
+        Assert.False(File.Exists(Path.Combine(data, "profiles", "default", "files", "pavoro.log")), "the run that never started wrote its log file: " + report);
     }
 }
