@@ -40,17 +40,14 @@ public sealed class DisplayProbeTests : IDisposable
     }
 
     [Fact]
-    public void A_display_whose_server_is_gone_is_named_in_the_problem()
+    public void A_display_that_no_server_answers_is_named_in_the_problem()
     {
-        using (var held = DisplayProbe.Connect(Display, out var before))
-        {
-            Assert.True(held is not null && before is null, before);
-        }
+        // Out of the range the stand-in servers take. Closing one would prove nothing here: a process that another test
+        // starts meanwhile holds a copy of the listening socket until it has started its program.
+        var display = string.Create(CultureInfo.InvariantCulture, $":{46000 + Random.Shared.Next(1000)}");
 
-        _server.Dispose();
-
-        Assert.Null(DisplayProbe.Connect(Display, out var problem));
-        Assert.Equal($"the display '{Display}' cannot be opened", problem);
+        Assert.Null(DisplayProbe.Connect(display, out var problem));
+        Assert.Equal($"the display '{display}' cannot be opened", problem);
     }
 
     [Theory]
