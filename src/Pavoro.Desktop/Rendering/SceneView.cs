@@ -90,9 +90,6 @@ internal sealed class SceneView : IDisposable
         }
     }
 
-    /// <summary>Whether the check that instanced draws arrive has run; until it has, objects are drawn one by one.</summary>
-    public bool InstancingChecked => _instancingWorks.HasValue;
-
     /// <summary>Checks once that instanced draws arrive; outside any other target, for it draws into one of its own.</summary>
     public void CheckInstancing()
     {

@@ -13,7 +13,6 @@ public sealed partial class CloudAnchorStore
 {
     public const string FileName = "cloud-anchors.json";
 
-
     private readonly Logger _log;
 
     public CloudAnchorStore(string folder, Logger log)
